@@ -5,7 +5,7 @@ namespace Toybox.Core;
 
 /// <summary>
 /// Hash and ordinal equality of text keys in <see cref="SerializableDictionary{TKey, TValue}"/>.
-/// Stored tables were made with this exact hash, so it must never change: two 32-bit djb-style
+/// Stored tables were made with this exact hash, so it must never change: two 32-bit multiply-by-33
 /// accumulators over alternating UTF-16 units, ending at the text's end or a 0 unit.
 /// </summary>
 public sealed class TextKeyComparer : IEqualityComparer<string>
