@@ -1,6 +1,16 @@
+using System;
+
 namespace Toybox.Bench;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        if (Array.IndexOf(args, "core") >= 0)
+        {
+            CoreBenchmarks.Run();
+        }
+
+        return 0;
+    }
 }
