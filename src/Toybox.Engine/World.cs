@@ -100,6 +100,12 @@ public sealed class World : IDisposable
 
     public PreferenceStore Prefs { get; }
 
+    /// <summary>
+    /// When set, replaces the platform's input every frame (a scripted player such as autoplay
+    /// drives the game through it, exactly as a finger would).
+    /// </summary>
+    public IInputFeed? InputFeed { get; set; }
+
     /// <summary>Where the current frame is.</summary>
     public FramePhase Phase { get; private set; }
 
@@ -150,6 +156,12 @@ public sealed class World : IDisposable
         Phase = FramePhase.Input;
         Input.BeginFrame();
         Platform.PollInput(Input);
+        if (InputFeed is { } feed)
+        {
+            Input.BeginFrame();
+            feed.Feed(this, Input);
+        }
+
         Pointer.Dispatch();
 
         Phase = FramePhase.Triggers;
