@@ -40,6 +40,37 @@ public static class CutterBenchmarks
         {
             ColliderPathsCreator.circleColliderSides = saved;
         }
+
+        TriggerStep(host);
+    }
+
+    /// <summary>The per-frame trigger check over the halves of a cut-up puzzle: time and bytes per frame.</summary>
+    private static void TriggerStep(HeadlessHost host)
+    {
+        var rng = 1u;
+        for (var i = 0; i < 40; i++)
+        {
+            rng = (rng * 1664525u) + 1013904223u;
+            var o = new SceneObject("piece");
+            o.Transform.Position = new Vec3((rng % 1000) / 100f, ((rng >> 10) % 1000) / 100f, 0f);
+            o.Transform.Rotation = Quat.AboutZ(rng % 360);
+            if (i % 3 == 0)
+            {
+                o.AddComponent<CircleCollider2D>(c => (c.radius, c.isTrigger) = (0.6f, true));
+            }
+            else
+            {
+                o.AddComponent<BoxCollider2D>(b => b.size = new Vec2(1.2f, 0.8f));
+            }
+        }
+
+        var physics = host.World.Physics;
+        var (us, bytes) = Measure(2000, () =>
+        {
+            physics.Step();
+            return physics;
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Trigger step, 40 colliders ({physics.OverlappingPairCount} pairs overlapping): {us:F2} us/frame, {bytes} bytes/frame"));
     }
 
     private static SceneObject SpriteObject(Sprite sprite)
