@@ -64,6 +64,7 @@ public sealed class World : IDisposable
         Pointer = new PointerDispatcher(this);
         Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;
+        Content = new ContentLibrary(options.ContentRoot ?? (options.FindContent ? ContentLibrary.FindRoot() : null), Log);
         current = this;
     }
 
@@ -99,6 +100,15 @@ public sealed class World : IDisposable
     public PointerDispatcher Pointer { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>Pictures, sounds, fonts and data assets.</summary>
+    public ContentLibrary Content { get; }
+
+    /// <summary>
+    /// When set, replaces the platform's input every frame (a scripted player such as autoplay
+    /// drives the game through it, exactly as a finger would).
+    /// </summary>
+    public IInputFeed? InputFeed { get; set; }
 
     /// <summary>Where the current frame is.</summary>
     public FramePhase Phase { get; private set; }
@@ -150,6 +160,12 @@ public sealed class World : IDisposable
         Phase = FramePhase.Input;
         Input.BeginFrame();
         Platform.PollInput(Input);
+        if (InputFeed is { } feed)
+        {
+            Input.BeginFrame();
+            feed.Feed(this, Input);
+        }
+
         Pointer.Dispatch();
 
         Phase = FramePhase.Triggers;
@@ -249,4 +265,9 @@ public sealed class WorldOptions
     public PlatformLog? Log { get; init; }
 
     public bool ThrowOnError { get; init; }
+
+    /// <summary>The content folder; when null it is looked for (see <see cref="ContentLibrary.FindRoot"/>) unless <see cref="FindContent"/> is false.</summary>
+    public string? ContentRoot { get; init; }
+
+    public bool FindContent { get; init; } = true;
 }
