@@ -21,6 +21,11 @@ internal static class Program
             CoreBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "cutter") >= 0)
+        {
+            CutterBenchmarks.Run();
+        }
+
         return 0;
     }
 }
