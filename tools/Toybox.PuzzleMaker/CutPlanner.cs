@@ -140,6 +140,7 @@ internal sealed class CutPlanner
         var turn = belowPieces == abovePieces ? 180.0 : 360.0;
         var candidates = new List<(double Angle, double Score, Line Line, PlanNode Below, PlanNode Above)>();
         var projections = new double[part.Ink.Length];
+        var scratch = new double[part.Ink.Length];
         for (var angle = 0.0; angle < turn - 1e-9; angle += AngleStep)
         {
             var unit = Line.AtAngle(angle, 0);
@@ -148,15 +149,16 @@ internal sealed class CutPlanner
                 projections[i] = unit.Normal.Dot(ink[part.Ink[i]]);
             }
 
-            var sorted = (double[])projections.Clone();
-            Array.Sort(sorted);
-            var k = (int)Math.Round(sorted.Length * belowPieces / (double)part.Pieces);
-            if (k <= 0 || k >= sorted.Length)
+            var k = (int)Math.Round(projections.Length * belowPieces / (double)part.Pieces);
+            if (k <= 0 || k >= projections.Length)
             {
                 continue;
             }
 
-            var line = unit with { C = (sorted[k - 1] + sorted[k]) / 2 };
+            // The line runs midway between the k-th and the (k+1)-th ink sample along the normal.
+            projections.CopyTo(scratch, 0);
+            var (kth, next) = OrderStatistics(scratch.AsSpan(0, projections.Length), k);
+            var line = unit with { C = (kth + next) / 2 };
             if (NearCorner(part.Outline, line) || NearCorner(part.Mesh, line))
             {
                 continue;
@@ -204,6 +206,59 @@ internal sealed class CutPlanner
         }
 
         return chosen;
+    }
+
+    /// <summary>The k-th and (k+1)-th smallest values (1-based k), reordering <paramref name="values"/>.</summary>
+    private static (double Kth, double Next) OrderStatistics(Span<double> values, int k)
+    {
+        // Quickselect for the (k+1)-th smallest; the k-th is then the largest of what lies before it.
+        int lo = 0, hi = values.Length - 1, target = k;
+        while (lo < hi)
+        {
+            var pivot = values[lo + ((hi - lo) / 2)];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (values[i] < pivot)
+                {
+                    i++;
+                }
+
+                while (values[j] > pivot)
+                {
+                    j--;
+                }
+
+                if (i <= j)
+                {
+                    (values[i], values[j]) = (values[j], values[i]);
+                    i++;
+                    j--;
+                }
+            }
+
+            if (target <= j)
+            {
+                hi = j;
+            }
+            else if (target >= i)
+            {
+                lo = i;
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        var next = values[target];
+        var kth = double.MinValue;
+        for (var i = 0; i < target; i++)
+        {
+            kth = Math.Max(kth, values[i]);
+        }
+
+        return (kth, next);
     }
 
     private static bool NearCorner(P[] outline, Line line)

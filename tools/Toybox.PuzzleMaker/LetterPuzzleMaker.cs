@@ -35,6 +35,9 @@ internal sealed class LetterPuzzleMaker
     /// <summary>Pieces for the letter at <paramref name="index"/> (0 for A): three for the first letters, up to six for the last.</summary>
     public static int PiecesFor(int index) => 3 + (index * 4 / 26);
 
+    /// <summary>When set, a preview picture of every puzzle is written into this folder.</summary>
+    public string? PreviewFolder { get; init; }
+
     public PuzzleRecord Make(char letter, Rgba color, TextWriter report)
     {
         var reference = "letters/letter_" + letter;
@@ -63,6 +66,19 @@ internal sealed class LetterPuzzleMaker
         }
 
         Replay(puzzle, picture, recording);
+        if (PreviewFolder is not null)
+        {
+            var planned = plan.Leaves();
+            var shown = new List<PreviewPiece>();
+            for (var k = 0; k < layout.Order.Length; k++)
+            {
+                var i = layout.Order[k];
+                shown.Add(new PreviewPiece(planned[i].Mesh, recording.Leaves[i].Outline, layout.Dx[i], layout.Dy[i], k));
+            }
+
+            Directory.CreateDirectory(PreviewFolder);
+            Preview.Write(Path.Combine(PreviewFolder, "letter_" + letter + ".png"), picture, shown);
+        }
 
         report.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

@@ -21,6 +21,7 @@ internal static class Program
     {
         string? contentRoot = null;
         string? output = null;
+        string? preview = null;
         var check = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -32,14 +33,18 @@ internal static class Program
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
                     break;
+                case "--preview" when i + 1 < args.Length:
+                    preview = args[++i];
+                    break;
                 case "--check":
                     check = true;
                     break;
                 case "-h":
                 case "--help":
-                    Console.WriteLine("usage: Toybox.PuzzleMaker [--content DIR] [--out FILE] [--check]");
+                    Console.WriteLine("usage: Toybox.PuzzleMaker [--content DIR] [--out FILE] [--preview DIR] [--check]");
                     Console.WriteLine("  --content DIR  the content folder (default: the repository's content/)");
                     Console.WriteLine("  --out FILE     write there instead of content/" + OutputFile);
+                    Console.WriteLine("  --preview DIR  also draw every puzzle with its pieces waiting, one PNG per letter");
                     Console.WriteLine("  --check        write nothing; fail when the file on disk differs from a fresh run");
                     return 0;
                 default:
@@ -62,7 +67,7 @@ internal static class Program
         string json;
         try
         {
-            json = MakeAll(contentRoot);
+            json = MakeAll(contentRoot, preview is null ? null : Path.GetFullPath(preview));
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException or FormatException)
         {
@@ -84,10 +89,10 @@ internal static class Program
         return 0;
     }
 
-    private static string MakeAll(string contentRoot)
+    private static string MakeAll(string contentRoot, string? preview)
     {
         var colors = LetterColors(Path.Combine(contentRoot, "data", "palette.json"));
-        var maker = new LetterPuzzleMaker(contentRoot);
+        var maker = new LetterPuzzleMaker(contentRoot) { PreviewFolder = preview };
         var list = new PuzzleList();
         for (var letter = 'A'; letter <= 'Z'; letter++)
         {
