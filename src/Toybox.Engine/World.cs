@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld2D(this);
         Cameras = new CameraRegistry();
+        Rendering = new RenderRegistry();
         Pointer = new PointerDispatcher(this);
         Ui = new UiSystem(this);
         Pointer.UiHasPointer = Ui.ProcessPointer;
@@ -95,6 +96,8 @@ public sealed class World : IDisposable
     public PhysicsWorld2D Physics { get; }
 
     public CameraRegistry Cameras { get; }
+
+    public RenderRegistry Rendering { get; }
 
     public PointerDispatcher Pointer { get; }
 

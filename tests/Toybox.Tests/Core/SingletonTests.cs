@@ -93,7 +93,8 @@ public sealed class SingletonTests
     [Fact]
     public void Markers_on_a_base_class_count()
     {
-        using var host = Hosts.WithScenes(("s", _ => Build<InheritsMark>("x")), ("t", _ => { }));
+        using var host = Hosts.WithScenes(("s", _ => Build<InheritsMark>("x")), ("t", _ => { }
+        ));
         var first = InheritsMark.Instance!;
         host.World.Scenes.Load("t");
         host.Step();

@@ -26,12 +26,14 @@ public sealed class SceneTests
                 var keeper = new SceneObject("keeper");
                 keeper.AddComponent<Recorder>(r => (r.journal, r.label) = (journal, "keeper"));
                 keeper.MarkSurviveSceneLoads();
-            }),
+            }
+        ),
             ("second", _ =>
             {
                 var a = new SceneObject("a");
                 a.AddComponent<NeedsAuthoredValue>(n => n.partner = new SceneObject("b"));
-            }));
+            }
+        ));
         host.World.Scenes.SceneLoaded += (s, mode) => events.Add($"{s.Name}:{mode}:{SceneObject.FindFirst<NeedsAuthoredValue>()?.sawPartner}");
 
         var op = host.World.Scenes.Load("second");
