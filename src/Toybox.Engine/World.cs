@@ -44,7 +44,6 @@ public sealed class World : IDisposable
 {
     private static World? current;
 
-    private readonly List<Action<World>> animationSteps = new();
     private readonly List<Exception> errors = new();
 
     public World(IPlatform platform, WorldOptions? options = null)
@@ -61,6 +60,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld2D(this);
         Cameras = new CameraRegistry();
         Rendering = new RenderRegistry();
+        Animation = new AnimationSystem();
         Pointer = new PointerDispatcher(this);
         Ui = new UiSystem(this);
         Pointer.UiHasPointer = Ui.ProcessPointer;
@@ -69,6 +69,7 @@ public sealed class World : IDisposable
         Audio = new AudioSystem();
         Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;
+        Content = new ContentLibrary(options.ContentRoot ?? (options.FindContent ? ContentLibrary.FindRoot() : null), Log);
         current = this;
     }
 
@@ -99,6 +100,8 @@ public sealed class World : IDisposable
 
     public RenderRegistry Rendering { get; }
 
+    public AnimationSystem Animation { get; }
+
     public PointerDispatcher Pointer { get; }
 
     /// <summary>Screen-space canvases: layout, drawing, pointer hits and clicks.</summary>
@@ -114,6 +117,15 @@ public sealed class World : IDisposable
     public AudioSystem Audio { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>Pictures, sounds, fonts and data assets.</summary>
+    public ContentLibrary Content { get; }
+
+    /// <summary>
+    /// When set, replaces the platform's input every frame (a scripted player such as autoplay
+    /// drives the game through it, exactly as a finger would).
+    /// </summary>
+    public IInputFeed? InputFeed { get; set; }
 
     /// <summary>Where the current frame is.</summary>
     public FramePhase Phase { get; private set; }
@@ -135,9 +147,6 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the current one (when several are alive, as in some tests).</summary>
     public void MakeCurrent() => current = this;
 
-    /// <summary>Adds a step run right after the routines resume (animation clips advance there).</summary>
-    public void AddAnimationStep(Action<World> step) => animationSteps.Add(step);
-
     /// <summary>
     /// Runs one frame with time step <paramref name="dt"/>. The order is fixed:
     /// <list type="number">
@@ -146,7 +155,7 @@ public sealed class World : IDisposable
     /// <item>trigger overlap begin/end notifications;</item>
     /// <item>every pending before-first-frame step, including those of components added by them;</item>
     /// <item>per-frame updates of enabled components, in creation order;</item>
-    /// <item>routines waiting for a frame or for time resume; animation steps run;</item>
+    /// <item>routines waiting for a frame or for time resume; animators and animation players advance and fire their events;</item>
     /// <item>late updates;</item>
     /// <item>deferred destruction takes effect (delayed ones whose time has come too): handles now test as empty;</item>
     /// <item>rendering;</item>
@@ -168,6 +177,12 @@ public sealed class World : IDisposable
         Phase = FramePhase.Input;
         Input.BeginFrame();
         Platform.PollInput(Input);
+        if (InputFeed is { } feed)
+        {
+            Input.BeginFrame();
+            feed.Feed(this, Input);
+        }
+
         Pointer.Dispatch();
 
         Phase = FramePhase.Triggers;
@@ -181,10 +196,7 @@ public sealed class World : IDisposable
 
         Phase = FramePhase.Routines;
         Routines.ResumeFrameWaits();
-        for (var i = 0; i < animationSteps.Count; i++)
-        {
-            animationSteps[i](this);
-        }
+        Animation.Step(dt);
 
         Phase = FramePhase.LateUpdate;
         Objects.RunLateUpdates();
@@ -273,4 +285,9 @@ public sealed class WorldOptions
     public PlatformLog? Log { get; init; }
 
     public bool ThrowOnError { get; init; }
+
+    /// <summary>The content folder; when null it is looked for (see <see cref="ContentLibrary.FindRoot"/>) unless <see cref="FindContent"/> is false.</summary>
+    public string? ContentRoot { get; init; }
+
+    public bool FindContent { get; init; } = true;
 }

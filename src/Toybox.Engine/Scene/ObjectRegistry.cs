@@ -211,41 +211,38 @@ public sealed class ObjectRegistry
         pendingStart.Clear();
     }
 
-    internal void RunUpdates()
-    {
-        var count = updaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = updaters[i];
-            if (c.enableCalled && c.State == LifeState.Started)
-            {
-                world.Invoke(c, ComponentStep.Update);
-            }
-        }
-    }
+    internal void RunUpdates() => RunStep(updaters, ComponentStep.Update);
 
-    internal void RunLateUpdates()
-    {
-        var count = lateUpdaters.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = lateUpdaters[i];
-            if (c.enableCalled && c.State == LifeState.Started)
-            {
-                world.Invoke(c, ComponentStep.LateUpdate);
-            }
-        }
-    }
+    internal void RunLateUpdates() => RunStep(lateUpdaters, ComponentStep.LateUpdate);
 
-    internal void RunGui()
+    internal void RunGui() => RunStep(guiDrawers, ComponentStep.OnGui);
+
+    /// <summary>
+    /// Calls one per-frame step on the started, enabled and active components of a list, in creation
+    /// order. Components added meanwhile wait for the next frame. One protected region covers the
+    /// whole loop; a failure is reported and the loop goes on with the next component.
+    /// </summary>
+    private void RunStep(List<Component> list, ComponentStep step)
     {
-        var count = guiDrawers.Count;
-        for (var i = 0; i < count; i++)
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
         {
-            var c = guiDrawers[i];
-            if (c.enableCalled && c.State == LifeState.Started)
+            try
             {
-                world.Invoke(c, ComponentStep.OnGui);
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c.enableCalled && c.State == LifeState.Started)
+                    {
+                        c.Call(step);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                world.ReportError(list[i], step.ToString(), e);
+                i++;
             }
         }
     }

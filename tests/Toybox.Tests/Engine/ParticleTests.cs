@@ -12,6 +12,7 @@ public sealed class ParticleTests
         {
             p.burstCount = 12;
             p.lifetime = 0.5f;
+            p.duration = 0.2f;
             p.lifetimeVariance = 0f;
             p.startSpeedMin = p.startSpeedMax = 0f;
             p.gravity = new Vec2(0, -10);

@@ -1,0 +1,136 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+using SkiaSharp;
+using Toybox.ContentGen.Pipeline;
+
+namespace Toybox.ContentGen.Drawing;
+
+/// <summary>What a sprite is: its size, scale, pivot and collision outlines.</summary>
+internal sealed class SpriteSpec
+{
+    public SpriteSpec(string group, string name, int width, int height)
+    {
+        Group = group;
+        Name = name;
+        Width = width;
+        Height = height;
+    }
+
+    public string Group { get; }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public double PixelsPerUnit { get; init; } = 100;
+
+    /// <summary>Pivot as a share of width and height, from the bottom-left corner.</summary>
+    public double PivotX { get; init; } = 0.5;
+
+    public double PivotY { get; init; } = 0.5;
+
+    /// <summary>Drop a soft shadow under everything drawn.</summary>
+    public bool Shadow { get; init; } = true;
+
+    /// <summary>White pictures meant for tinting: shown on a dark tile in the contact sheet.</summary>
+    public bool LightOnDark { get; init; }
+
+    /// <summary>Physics outlines in sprite-local world units (origin at the pivot, y up).</summary>
+    public List<List<P>> Shapes { get; } = [];
+
+    /// <summary>Pixel (top-left origin, y down) to sprite-local world units.</summary>
+    public P ToLocal(double px, double py) => new(
+        (px - (PivotX * Width)) / PixelsPerUnit,
+        (Height - py - (PivotY * Height)) / PixelsPerUnit);
+
+    public P LocalMin => new(-PivotX * Width / PixelsPerUnit, -PivotY * Height / PixelsPerUnit);
+
+    public P LocalMax => new((1 - PivotX) * Width / PixelsPerUnit, (1 - PivotY) * Height / PixelsPerUnit);
+}
+
+internal static class SpriteWriter
+{
+    public static readonly SKColor ShadowColour = new(0x1A, 0x14, 0x3A, 0x60);
+
+    public static byte[] Render(int width, int height, bool shadow, float shadowOffset, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        if (shadow)
+        {
+            using var filter = SKImageFilter.CreateDropShadow(0, shadowOffset, shadowOffset * 0.7f, shadowOffset * 0.7f, ShadowColour);
+            using var layer = new SKPaint { ImageFilter = filter };
+            canvas.SaveLayer(layer);
+            draw(canvas);
+            canvas.Restore();
+        }
+        else
+        {
+            draw(canvas);
+        }
+
+        canvas.Flush();
+        return Encode(surface);
+    }
+
+    public static byte[] Encode(SKSurface surface)
+    {
+        using var pixmap = surface.PeekPixels();
+        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9);
+        using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed");
+        return data.ToArray();
+    }
+
+    public static void Write(ContentContext context, SpriteSpec spec, Action<SKCanvas> draw)
+    {
+        var shadowOffset = Math.Max(3f, Math.Min(spec.Width, spec.Height) / 60f);
+        var png = Render(spec.Width, spec.Height, spec.Shadow, shadowOffset, draw);
+        var dir = $"sprites/{spec.Group}/";
+        context.WriteBytes(dir + spec.Name + ".png", png);
+        context.WriteText(dir + spec.Name + ".sprite.json", Metadata(spec));
+        context.Sprites.Add(new SpriteRecord(spec.Group, spec.Name, spec.Width, spec.Height, png, spec.LightOnDark));
+    }
+
+    private static string Metadata(SpriteSpec spec)
+    {
+        var min = spec.LocalMin;
+        var max = spec.LocalMax;
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        sb.Append("  \"name\": ").Append(Fmt.Str(spec.Name)).Append(",\n");
+        sb.Append("  \"texture\": ").Append(Fmt.Str(spec.Name + ".png")).Append(",\n");
+        sb.Append("  \"width\": ").Append(Fmt.Num(spec.Width)).Append(",\n");
+        sb.Append("  \"height\": ").Append(Fmt.Num(spec.Height)).Append(",\n");
+        sb.Append("  \"pixelsPerUnit\": ").Append(Fmt.Num(spec.PixelsPerUnit)).Append(",\n");
+        sb.Append("  \"pivot\": [").Append(Fmt.Num(spec.PivotX)).Append(", ").Append(Fmt.Num(spec.PivotY)).Append("],\n");
+        sb.Append("  \"physicsShapes\": [");
+        for (var s = 0; s < spec.Shapes.Count; s++)
+        {
+            var shape = spec.Shapes[s];
+            if (!Geometry.IsConvexCcw(shape))
+            {
+                throw new InvalidOperationException($"{spec.Name}: physics shape {s} is not convex and counter-clockwise");
+            }
+
+            sb.Append(s == 0 ? "\n    [" : ",\n    [");
+            for (var i = 0; i < shape.Count; i++)
+            {
+                // Clamp into the picture: rounding must never push a corner outside it.
+                var x = Math.Clamp(shape[i].X, min.X, max.X);
+                var y = Math.Clamp(shape[i].Y, min.Y, max.Y);
+                sb.Append(i == 0 ? "[" : ", [").Append(Fmt.Num(x)).Append(", ").Append(Fmt.Num(y)).Append(']');
+            }
+
+            sb.Append(']');
+        }
+
+        sb.Append(spec.Shapes.Count > 0 ? "\n  ]\n" : "]\n");
+        sb.Append("}\n");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,134 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using Toybox.ContentGen.Pipeline;
+using Toybox.ContentGen.Steps;
+
+namespace Toybox.ContentGen;
+
+internal static class Program
+{
+    /// <summary>Folders and files under content/ that this generator owns and rewrites from
+    /// scratch; anything else there (hand-written data, the README) is left alone.</summary>
+    private static readonly string[] OwnedFolders = ["fonts", "sprites", "audio"];
+
+    private static readonly string[] OwnedFiles =
+    [
+        "contact-sheet.png",
+        "data/palette.json",
+        "data/sound_library.json",
+        "data/lion_rig.json",
+    ];
+
+    private static int Main(string[] args)
+    {
+        string? outDir = null;
+        string? only = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    outDir = args[++i];
+                    break;
+                case "--only" when i + 1 < args.Length:
+                    only = args[++i];
+                    break;
+                case "-h":
+                case "--help":
+                    Console.WriteLine("usage: Toybox.ContentGen [--out DIR] [--only STEP[,STEP...]]");
+                    Console.WriteLine("  --out DIR   write there instead of the repository's content/ folder");
+                    Console.WriteLine("  --only ...  run only the named steps (for quick looks; the output is then partial)");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown argument: {args[i]}");
+                    return 2;
+            }
+        }
+
+        var repoRoot = FindRepoRoot(AppContext.BaseDirectory) ?? FindRepoRoot(Directory.GetCurrentDirectory());
+        if (repoRoot == null)
+        {
+            Console.Error.WriteLine("cannot find Toybox.slnx above the tool or the current folder");
+            return 1;
+        }
+
+        outDir = Path.GetFullPath(outDir ?? Path.Combine(repoRoot, "content"));
+        Directory.CreateDirectory(outDir);
+
+        var steps = AllSteps();
+        var selected = only == null ? null : new HashSet<string>(only.Split(','), StringComparer.Ordinal);
+        if (selected == null)
+        {
+            Clean(outDir);
+        }
+
+        var context = new ContentContext(outDir, repoRoot);
+        var total = Stopwatch.StartNew();
+        foreach (var step in steps)
+        {
+            if (selected != null && !selected.Contains(step.Name))
+            {
+                continue;
+            }
+
+            var watch = Stopwatch.StartNew();
+            step.Run(context);
+            Console.WriteLine($"{step.Name,-14} {watch.Elapsed.TotalSeconds,6:0.0} s");
+        }
+
+        Console.WriteLine($"{context.Written.Count} files written to {outDir} in {total.Elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+
+    /// <summary>The pipeline, in order. Later games add their steps here.</summary>
+    private static List<IContentStep> AllSteps() =>
+    [
+        new FontsStep(),
+        new PaletteStep(),
+        new ShellArtStep(),
+        new LettersStep(),
+        new LionStep(),
+        new EffectsStep(),
+        new SfxStep(),
+        new MusicStep(),
+        new VoicesStep(),
+        new SoundLibraryStep(),
+        new ContactSheetStep(),
+    ];
+
+    private static void Clean(string outDir)
+    {
+        foreach (var folder in OwnedFolders)
+        {
+            var full = Path.Combine(outDir, folder);
+            if (Directory.Exists(full))
+            {
+                Directory.Delete(full, true);
+            }
+        }
+
+        foreach (var file in OwnedFiles)
+        {
+            var full = Path.Combine(outDir, file);
+            if (File.Exists(full))
+            {
+                File.Delete(full);
+            }
+        }
+    }
+
+    private static string? FindRepoRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Toybox.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return null;
+    }
+}
