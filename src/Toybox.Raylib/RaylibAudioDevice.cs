@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Toybox.Engine;
 
@@ -20,6 +21,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the device; null (and one log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen(PlatformLog log)
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -28,6 +30,29 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
 
         return new RaylibAudioDevice();
+    }
+
+    /// <summary>
+    /// ALSA prints a screenful of errors to the terminal when there is no sound card; the one log
+    /// line of <see cref="TryOpen"/> says it better.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+        {
+            var setHandler = (delegate* unmanaged<delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void>, int>)set;
+            setHandler(&IgnoreAlsaError);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt)
+    {
     }
 
     public void Start(AudioVoice voice, float volume)
