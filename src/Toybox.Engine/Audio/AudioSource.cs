@@ -32,6 +32,9 @@ public sealed class AudioSource : Component, IWorldRegistered
 
     public bool bypassReverbZones;
 
+    /// <summary>The group whose gain this source's output passes through; null for none.</summary>
+    public AudioMixerGroup? outputAudioMixerGroup;
+
     private AudioSystem? system;
 
     internal AudioVoice? Voice { get; set; }

@@ -245,7 +245,9 @@ public sealed class AudioSystem
     }
 
     private float VolumeOf(AudioVoice v) =>
-        v.Source.mute ? 0f : Math.Clamp(v.Source.volume * v.VolumeScale, 0f, 1f) * masterVolume;
+        v.Source.mute ? 0f : Math.Clamp(v.Source.volume * v.VolumeScale, 0f, 1f) * GroupGain(v.Source) * masterVolume;
+
+    private static float GroupGain(AudioSource s) => s.outputAudioMixerGroup is { } g ? Math.Clamp(g.volume, 0f, 1f) : 1f;
 
     internal void Clear()
     {
