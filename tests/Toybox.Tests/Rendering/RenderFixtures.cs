@@ -1,20 +1,12 @@
-using System;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Rendering;
 
-/// <summary>A collider that is a world-space rectangle, enough to see where pointer presses go.</summary>
-internal sealed class RectCollider : Collider2D, IPointerDownHandler
+/// <summary>Counts the pointer presses its object's collider gets.</summary>
+internal sealed class PressCounter : Component, IPointerDownHandler
 {
-    public Vec2 size = Vec2.One;
     public int presses;
-
-    public override bool OverlapPoint(Vec2 worldPoint)
-    {
-        var p = Transform.Position;
-        return Math.Abs(worldPoint.x - p.x) <= size.x / 2 && Math.Abs(worldPoint.y - p.y) <= size.y / 2;
-    }
 
     public void OnPointerDown() => presses++;
 }
@@ -57,6 +49,14 @@ internal static class Scenes2D
         }
 
         return s.ToString();
+    }
+
+    /// <summary>A box collider of the given size at the origin, counting its presses.</summary>
+    public static PressCounter Behind(float size)
+    {
+        var o = new SceneObject("behind");
+        o.AddComponent<BoxCollider2D>(b => b.size = new Vec2(size, size));
+        return o.AddComponent<PressCounter>();
     }
 
     /// <summary>Pointer at a screen pixel measured from the TOP-left (as the GUI sees it).</summary>
