@@ -161,6 +161,31 @@ public sealed class TransitionTests
         Assert.True(host.RunUntil(() => !crossfade.Executing, 14));
     }
 
+    [Fact]
+    public void Any_touch_fades_to_the_next_scene_once_however_many_taps_come()
+    {
+        using var host = Host();
+        host.World.Scenes.Register(3, "stepping", _ =>
+        {
+            new SceneObject("Main Camera").AddComponent<Camera>();
+            new SceneObject("Step").AddComponent<GoToNextScene>();
+        });
+        host.World.Scenes.Register(4, "after", _ => new SceneObject("Main Camera").AddComponent<Camera>());
+        new SceneObject("Fade").AddComponent<FadeToBlack>();
+        host.World.Scenes.Load("stepping");
+        host.Step();
+        var loads = 0;
+        host.World.Scenes.SceneLoaded += (_, _) => loads++;
+
+        host.Tap(Vec2.Zero);
+        host.Tap(Vec2.Zero);
+        host.PressKeys(Key.Space);
+        host.RunSeconds(1f);
+
+        Assert.Equal(1, loads);
+        Assert.Equal(4, host.World.Scenes.ActiveBuildIndex);
+    }
+
     private sealed class LoadedListener
     {
         public int Count;
