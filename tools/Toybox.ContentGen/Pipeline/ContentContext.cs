@@ -20,6 +20,9 @@ internal sealed class ContentContext
 
     public string RepoRoot { get; }
 
+    /// <summary>Print each song's melody while rendering it (for tuning the composer).</summary>
+    public bool PrintNotes { get; init; }
+
     /// <summary>Every sprite written, in the order written (the contact sheet's order).</summary>
     public List<SpriteRecord> Sprites { get; } = [];
 
