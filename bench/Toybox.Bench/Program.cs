@@ -1,6 +1,26 @@
+using System;
+
 namespace Toybox.Bench;
 
+/// <summary>
+/// Benchmarks that print their figures: <c>dotnet run -c Release --project bench/Toybox.Bench -- [name ...]</c>.
+/// With no name every benchmark runs.
+/// </summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var all = args.Length == 0;
+        if (all || Array.IndexOf(args, "frame") >= 0)
+        {
+            FrameBenchmarks.Run();
+        }
+
+        if (all || Array.IndexOf(args, "core") >= 0)
+        {
+            CoreBenchmarks.Run();
+        }
+
+        return 0;
+    }
 }

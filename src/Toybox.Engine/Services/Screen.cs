@@ -1,0 +1,9 @@
+namespace Toybox.Engine;
+
+/// <summary>The running world's screen size in pixels.</summary>
+public static class Screen
+{
+    public static int Width => World.RequireCurrent().ScreenWidth;
+
+    public static int Height => World.RequireCurrent().ScreenHeight;
+}

@@ -1,0 +1,158 @@
+using System;
+using System.Collections.Generic;
+using Toybox.Core;
+
+namespace Toybox.Tests.Core;
+
+public sealed class EventsTests : IDisposable
+{
+    private readonly List<string> log = [];
+    private readonly List<Action> unsubscribe = [];
+
+    public void Dispose()
+    {
+        foreach (var remove in unsubscribe)
+        {
+            remove();
+        }
+
+        Assert.Equal(0, Events.ListenerCount);
+    }
+
+    [Fact]
+    public void SecondSubscriptionOfTheSameHandlerIsIgnoredAndOneRemovalClearsIt()
+    {
+        var ear = new Ear("a", log);
+        Events.AddListener<Ping>(ear.OnPing);
+        Events.AddListener<Ping>(ear.OnPing);
+        Events.Raise(new Ping());
+        Assert.Equal(["a"], log);
+
+        // A freshly made callback for the same handler and receiver finds the subscription.
+        Events.RemoveListener<Ping>(ear.OnPing);
+        Assert.Equal(0, Events.ListenerCount);
+        Assert.False(Events.HasEntry(typeof(Ping)));
+
+        Events.RemoveListener<Ping>(ear.OnPing);
+        Events.Raise(new Ping());
+        Assert.Equal(["a"], log);
+    }
+
+    [Fact]
+    public void ListenersRunInSubscriptionOrderAndResubscribingMovesToTheEnd()
+    {
+        var a = new Ear("a", log);
+        var b = new Ear("b", log);
+        Listen<Ping>(a.OnPing);
+        Listen<Ping>(b.OnPing);
+        Events.Raise(new Ping());
+
+        Events.RemoveListener<Ping>(a.OnPing);
+        Events.AddListener<Ping>(a.OnPing);
+        Events.Raise(new Ping());
+
+        Assert.Equal(["a", "b", "b", "a"], log);
+    }
+
+    [Fact]
+    public void OnlyTheExactRunTimeClassIsDispatched()
+    {
+        var ear = new Ear("ping", log);
+        Listen<Ping>(ear.OnPing);
+        Listen<GameEvent>(ear.OnAnything);
+
+        Events.Raise(new LoudPing());
+        Assert.Empty(log);
+
+        Events.Raise(new Ping());
+        Assert.Equal(["ping"], log);
+    }
+
+    [Fact]
+    public void ChangesDuringDispatchTakeEffectFromTheNextRaise()
+    {
+        var late = new Ear("late", log);
+        var added = new Ear("added", log);
+        var first = new Ear("first", log)
+        {
+            OnHeard = () =>
+            {
+                Events.RemoveListener<Ping>(late.OnPing);
+                Events.AddListener<Ping>(added.OnPing);
+            },
+        };
+        Listen<Ping>(first.OnPing);
+        Listen<Ping>(late.OnPing);
+        unsubscribe.Add(() => Events.RemoveListener<Ping>(added.OnPing));
+
+        Events.Raise(new Ping());
+        Assert.Equal(["first", "late"], log);
+
+        log.Clear();
+        Events.Raise(new Ping());
+        Assert.Equal(["first", "added"], log);
+    }
+
+    [Fact]
+    public void NestedRaiseCompletesBeforeTheOuterDispatchGoesOn()
+    {
+        var first = new Ear("first", log) { OnHeard = () => Events.Raise(new Pong()) };
+        var second = new Ear("second", log);
+        Listen<Ping>(first.OnPing);
+        Listen<Ping>(second.OnPing);
+        Listen<Pong>(second.OnPong);
+
+        Events.Raise(new Ping());
+
+        Assert.Equal(["first", "second:pong", "second"], log);
+    }
+
+    [Fact]
+    public void AFailingHandlerEndsTheDispatchAndReachesTheCaller()
+    {
+        var failing = new Ear("failing", log) { OnHeard = () => throw new InvalidOperationException("boom") };
+        var after = new Ear("after", log);
+        Listen<Ping>(failing.OnPing);
+        Listen<Ping>(after.OnPing);
+
+        var error = Assert.Throws<InvalidOperationException>(() => Events.Raise(new Ping()));
+
+        Assert.Equal("boom", error.Message);
+        Assert.Equal(["failing"], log);
+        Assert.Equal(2, Events.ListenerCount);
+    }
+
+    private void Listen<T>(Events.EventDelegate<T> del)
+        where T : GameEvent
+    {
+        Events.AddListener(del);
+        unsubscribe.Add(() => Events.RemoveListener(del));
+    }
+
+    private class Ping : GameEvent
+    {
+    }
+
+    private sealed class LoudPing : Ping
+    {
+    }
+
+    private sealed class Pong : GameEvent
+    {
+    }
+
+    private sealed class Ear(string name, List<string> log)
+    {
+        public Action? OnHeard { get; init; }
+
+        public void OnPing(Ping e)
+        {
+            log.Add(name);
+            OnHeard?.Invoke();
+        }
+
+        public void OnPong(Pong e) => log.Add(name + ":pong");
+
+        public void OnAnything(GameEvent e) => log.Add(name + ":any");
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections.Generic;
+using Toybox.Engine;
+
+namespace Toybox.Tests.Engine;
+
+public sealed class SceneTests
+{
+    /// <summary>Reads a field set by the scene in its creation step.</summary>
+    private sealed class NeedsAuthoredValue : Component
+    {
+        public SceneObject? partner;
+        public bool sawPartner;
+
+        protected override void Awake() => sawPartner = partner.IsAlive() && SceneObject.Find(partner.Name) == partner;
+    }
+
+    [Fact]
+    public void A_single_load_replaces_everything_but_survivors_and_notifies_after_creation()
+    {
+        var events = new List<string>();
+        var journal = new Journal();
+        using var host = Hosts.WithScenes(
+            ("first", _ =>
+            {
+                new SceneObject("plain").AddComponent<Recorder>(r => (r.journal, r.label) = (journal, "plain"));
+                var keeper = new SceneObject("keeper");
+                keeper.AddComponent<Recorder>(r => (r.journal, r.label) = (journal, "keeper"));
+                keeper.MarkSurviveSceneLoads();
+            }
+        ),
+            ("second", _ =>
+            {
+                var a = new SceneObject("a");
+                a.AddComponent<NeedsAuthoredValue>(n => n.partner = new SceneObject("b"));
+            }
+        ));
+        host.World.Scenes.SceneLoaded += (s, mode) => events.Add($"{s.Name}:{mode}:{SceneObject.FindFirst<NeedsAuthoredValue>()?.sawPartner}");
+
+        var op = host.World.Scenes.Load("second");
+        Assert.False(op.IsDone);
+        Assert.NotNull(SceneObject.Find("plain"));
+        host.Step();
+
+        Assert.True(op.IsDone);
+        Assert.Null(SceneObject.Find("plain"));
+        Assert.NotNull(SceneObject.Find("keeper"));
+        Assert.Contains("plain.OnDestroy@2", journal.Lines);
+        Assert.DoesNotContain("keeper.OnDestroy@2", journal.Lines);
+        Assert.Equal(new[] { "second:Single:True" }, events);
+        Assert.Equal(1, host.World.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void Additive_loads_and_unloads_leave_the_other_scenes_alone()
+    {
+        var modes = new List<LoadSceneMode>();
+        using var host = Hosts.WithScenes(
+            ("main", _ => new SceneObject("main-object")),
+            ("extra", _ => new SceneObject("extra-object")));
+        host.World.Scenes.SceneLoaded += (_, m) => modes.Add(m);
+
+        host.World.Scenes.LoadAdditiveAsync("extra");
+        host.Step();
+        Assert.NotNull(SceneObject.Find("extra-object"));
+        Assert.NotNull(SceneObject.Find("main-object"));
+        Assert.Equal("main", host.World.Scenes.ActiveScene.Name);
+
+        var unload = host.World.Scenes.UnloadAsync("extra");
+        host.Step();
+        Assert.True(unload.IsDone);
+        Assert.Null(SceneObject.Find("extra-object"));
+        Assert.NotNull(SceneObject.Find("main-object"));
+        Assert.Equal(new[] { LoadSceneMode.Additive }, modes);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_logs_and_keeps_the_current_one()
+    {
+        using var host = Hosts.WithScenes(("main", _ => new SceneObject("m")));
+        host.World.Scenes.Load("nowhere");
+        host.Step();
+        Assert.NotNull(SceneObject.Find("m"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("nowhere", System.StringComparison.Ordinal));
+    }
+}
