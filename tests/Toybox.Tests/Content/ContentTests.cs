@@ -35,10 +35,17 @@ public class ContentTests
     {
         var files = SpriteFiles();
         Assert.NotEmpty(files);
+        var log = new PlatformLog { ToStandardError = false };
+        var library = new ContentLibrary(ContentFiles.Dir, log);
         foreach (var file in files)
         {
             var m = SpriteMetadata.Load(file);
             var where = ContentFiles.Relative(file);
+
+            // The game's own loader takes it too, with the same shapes.
+            var sprite = library.LoadSprite(where["sprites/".Length..^".sprite.json".Length]);
+            Assert.True(sprite != null, $"{where}: the content library cannot load it: {(log.Entries.Count > 0 ? log.Entries[^1].Message : "")}");
+            Assert.Equal(m.PhysicsShapes.Length, sprite.PhysicsShapeCount);
             Assert.Equal(Path.GetFileName(file)[..^".sprite.json".Length], m.Name);
             Assert.Equal(m.Name + ".png", m.Texture);
             var png = Path.Combine(Path.GetDirectoryName(file)!, m.Texture);
