@@ -93,7 +93,21 @@ internal static class SpriteWriter
         var dir = $"sprites/{spec.Group}/";
         context.WriteBytes(dir + spec.Name + ".png", png);
         context.WriteText(dir + spec.Name + ".sprite.json", Metadata(spec));
-        context.Sprites.Add(new SpriteRecord(spec.Group, spec.Name, spec.Width, spec.Height, png, spec.LightOnDark));
+        var shapesPx = new List<SKPoint[]>();
+        foreach (var shape in spec.Shapes)
+        {
+            var pts = new SKPoint[shape.Count];
+            for (var i = 0; i < shape.Count; i++)
+            {
+                pts[i] = new SKPoint(
+                    (float)((shape[i].X * spec.PixelsPerUnit) + (spec.PivotX * spec.Width)),
+                    (float)(spec.Height - ((shape[i].Y * spec.PixelsPerUnit) + (spec.PivotY * spec.Height))));
+            }
+
+            shapesPx.Add(pts);
+        }
+
+        context.Sprites.Add(new SpriteRecord(spec.Group, spec.Name, spec.Width, spec.Height, png, spec.LightOnDark, shapesPx));
     }
 
     private static string Metadata(SpriteSpec spec)
