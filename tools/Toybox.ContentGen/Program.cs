@@ -79,7 +79,17 @@ internal static class Program
             }
 
             var watch = Stopwatch.StartNew();
-            step.Run(context);
+            try
+            {
+                step.Run(context);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // A missing tool or font is the usual cause; the message says what to run.
+                Console.Error.WriteLine($"step '{step.Name}' failed: {e.Message}");
+                return 1;
+            }
+
             Console.WriteLine($"{step.Name,-14} {watch.Elapsed.TotalSeconds,6:0.0} s");
         }
 

@@ -377,7 +377,7 @@ internal sealed class MusicRenderer
             }
         }
 
-        Drums(song, drums, bars, eighth, rng, Time);
+        Drums(song, drums, bars, rng, Time);
 
         var mix = new float[loop];
         var layers = new (float[] Buf, double Gain)[] { (lead, 1.0), (bass, 0.9), (pad, 1.0), (arp, 1.0), (drums, 0.8) };
@@ -407,14 +407,16 @@ internal sealed class MusicRenderer
         return mix;
     }
 
-    private void Drums(SongSpec song, float[] drums, int bars, int eighth, Prng rng, Func<int, double> time)
+    private void Drums(SongSpec song, float[] drums, int bars, Prng rng, Func<int, double> time)
     {
         for (var bar = 0; bar < bars; bar++)
         {
             for (var e = 0; e < 8; e++)
             {
                 var at = time((bar * 8) + e);
-                if (song.Kick && (e == 0 || e == 4 || (song.Bouncy && e == 6 && bar % 2 == 1)))
+                // The third phrase rests the kick: a breath before the tune comes back.
+                var breathing = bars >= 16 && bar / 4 == 2;
+                if (song.Kick && !breathing && (e == 0 || e == 4 || (song.Bouncy && e == 6 && bar % 2 == 1)))
                 {
                     synth.Tone(drums, at, 0.3, x => 45 + (75 * Math.Exp(-x / 0.03)), x => 0.6 * Dsp.Pluck(x, 0.002, 0.12));
                 }
@@ -431,7 +433,5 @@ internal sealed class MusicRenderer
                 }
             }
         }
-
-        _ = eighth;
     }
 }
