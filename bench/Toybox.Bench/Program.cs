@@ -21,6 +21,16 @@ internal static class Program
             CoreBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "cutter") >= 0)
+        {
+            CutterBenchmarks.Run();
+        }
+
+        if (all || Array.IndexOf(args, "window") >= 0)
+        {
+            WindowBenchmarks.Run();
+        }
+
         return 0;
     }
 }

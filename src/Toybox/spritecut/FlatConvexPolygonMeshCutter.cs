@@ -1,0 +1,171 @@
+using System;
+using System.Globalization;
+using Toybox.Engine;
+
+namespace Toybox.SpriteCut;
+
+/// <summary>
+/// Splits a flat convex mesh in two along a line. The source mesh's vertex list is read as its
+/// outline, in order; each half gets a fan of triangles and texture coordinates carried over
+/// linearly from the source, so a half of a half still shows exactly its part of the picture.
+/// </summary>
+public static class FlatConvexPolygonMeshCutter
+{
+    public const string NotFlatMessage = "Given mesh isn't flat! ";
+    public const string NoReferenceVertexMessage = "Couldn't find vertexes with different x and y coordinates!";
+    public const string TooFewVerticesMessage = "Cannot generate mesh from less than 3 vertices!";
+
+    /// <summary>The two halves; both are missing when the line did not divide the mesh.</summary>
+    public sealed class CutResult
+    {
+        /// <summary>The half below the line.</summary>
+        public Mesh? firstSideMesh;
+
+        /// <summary>The half on or above the line.</summary>
+        public Mesh? secondSideMesh;
+
+        public bool DidNotCut() => !firstSideMesh.IsAlive() || !secondSideMesh.IsAlive();
+    }
+
+    /// <summary>Cuts <paramref name="mesh"/> (only read) along the line through the two points, in the mesh's frame.</summary>
+    public static CutResult Cut(Vec2 lineStart, Vec2 lineEnd, Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var result = new CutResult();
+        var shape = ConvertVerticesToShape(mesh.VertexSpan);
+        var cut = ShapeCutter.CutShapeIntoTwo(lineStart, lineEnd, shape);
+        if (cut.firstSidePoints.Length >= 3 && cut.secondSidePoints.Length >= 3)
+        {
+            result.firstSideMesh = GenerateHalfMeshFrom(mesh, cut.firstSidePoints);
+            result.secondSideMesh = GenerateHalfMeshFrom(mesh, cut.secondSidePoints);
+        }
+
+        return result;
+    }
+
+    /// <summary>The outline of a flat mesh: its vertices without depth. A mesh without vertices has an empty outline.</summary>
+    internal static Vec2[] ConvertVerticesToShape(ReadOnlySpan<Vec3> vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            return Array.Empty<Vec2>();
+        }
+
+        var depth = vertices[0].z;
+        var shape = new Vec2[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            if (v.z != depth)
+            {
+                throw new InvalidOperationException(NotFlatMessage + Plain(depth) + " vs " + Plain(v.z));
+            }
+
+            shape[i] = new Vec2(v.x, v.y);
+        }
+
+        return shape;
+    }
+
+    internal static Mesh GenerateHalfMeshFrom(Mesh mesh, Vec2[] flatVertices)
+    {
+        var vertices = new Vec3[flatVertices.Length];
+        for (var i = 0; i < flatVertices.Length; i++)
+        {
+            vertices[i] = new Vec3(flatVertices[i].x, flatVertices[i].y, 0f);
+        }
+
+        if (vertices.Length < 3)
+        {
+            throw new InvalidOperationException(TooFewVerticesMessage);
+        }
+
+        var half = new Mesh { name = mesh.name };
+        half.Vertices = vertices;
+        half.Triangles = GenerateConvexPolygonTrianglesFromVertices(vertices);
+        half.Uv = GenerateProportionalUVs(vertices, mesh);
+        half.RecalculateNormals();
+        return half;
+    }
+
+    /// <summary>A fan from vertex 0, keeping the outline's winding.</summary>
+    internal static int[] GenerateConvexPolygonTrianglesFromVertices(Vec3[] vertices)
+    {
+        var n = vertices.Length;
+        if (n < 3)
+        {
+            return Array.Empty<int>();
+        }
+
+        if (n == 3)
+        {
+            return new[] { 0, 1, 2 };
+        }
+
+        var triangles = new int[(n - 2) * 3];
+        var t = 0;
+        for (var i = 2; i < n; i++)
+        {
+            triangles[t++] = 0;
+            triangles[t++] = i - 1;
+            triangles[t++] = i;
+        }
+
+        return triangles;
+    }
+
+    /// <summary>
+    /// Texture coordinates of <paramref name="vertices"/> from the axis-aligned linear map that the
+    /// source's vertex 0 and its first vertex differing in both x and y define.
+    /// </summary>
+    internal static Vec2[] GenerateProportionalUVs(Vec3[] vertices, Mesh mesh)
+    {
+        var sv = mesh.VertexSpan;
+        var suv = mesh.UvSpan;
+        var k = -1;
+        if (sv.Length >= 2)
+        {
+            var p0 = sv[0];
+            for (var i = 1; i < sv.Length; i++)
+            {
+                if (sv[i].x != p0.x && sv[i].y != p0.y)
+                {
+                    k = i;
+                    break;
+                }
+            }
+        }
+
+        if (k < 0)
+        {
+            throw new InvalidOperationException(NoReferenceVertexMessage);
+        }
+
+        var pos0 = sv[0];
+        var posK = sv[k];
+        var uv0 = suv[0];
+        var uvK = suv[k];
+        float sx = (uvK.x - uv0.x) / (posK.x - pos0.x);
+        float sy = (uvK.y - uv0.y) / (posK.y - pos0.y);
+        var uvs = new Vec2[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            float u = uv0.x + (sx * (vertices[i].x - pos0.x));
+            float v = uv0.y + (sy * (vertices[i].y - pos0.y));
+            uvs[i] = new Vec2(u, v);
+        }
+
+        return uvs;
+    }
+
+    /// <summary>A depth written as a plain decimal number (no exponent), the way the error shows it.</summary>
+    private static string Plain(float value)
+    {
+        if (float.IsFinite(value) && MathF.Abs(value) < 1e28f)
+        {
+            return ((decimal)value).ToString(CultureInfo.InvariantCulture);
+        }
+
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+}

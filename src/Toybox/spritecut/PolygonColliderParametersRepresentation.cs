@@ -1,0 +1,40 @@
+using System.Collections.Generic;
+using Toybox.Engine;
+
+namespace Toybox.SpriteCut;
+
+/// <summary>Everything needed to build one polygon collider later, once a cut has been decided.</summary>
+internal sealed class PolygonColliderParametersRepresentation
+{
+    public List<Vec2[]> paths = new();
+    public Vec2 offset;
+    public bool isTrigger;
+    public PhysicsMaterial2D? sharedMaterial;
+    public bool usedByEffector;
+    public bool enabled;
+
+    /// <summary>Takes the parameters that every kind of collider has; the paths are left alone.</summary>
+    public void CopyParametersFrom(Collider2D origin)
+    {
+        isTrigger = origin.isTrigger;
+        offset = origin.offset;
+        sharedMaterial = origin.sharedMaterial;
+        usedByEffector = origin.usedByEffector;
+        enabled = origin.Enabled;
+    }
+
+    public void PasteTo(PolygonCollider2D polygonCollider)
+    {
+        polygonCollider.pathCount = paths.Count;
+        for (var i = 0; i < paths.Count; i++)
+        {
+            polygonCollider.SetPath(i, paths[i]);
+        }
+
+        polygonCollider.isTrigger = isTrigger;
+        polygonCollider.offset = offset;
+        polygonCollider.sharedMaterial = sharedMaterial;
+        polygonCollider.usedByEffector = usedByEffector;
+        polygonCollider.Enabled = enabled;
+    }
+}
