@@ -104,6 +104,7 @@ internal static class Program
 
         DemoScene.Register(world.Scenes);
         world.Scenes.Register(100, CutDemoScene.Name, CutDemoScene.Build);
+        TestPuzzleScene.Register(world.Scenes, 101);
         if (o.Scene is null)
         {
             world.Scenes.Load(0);
