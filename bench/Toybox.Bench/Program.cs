@@ -31,6 +31,11 @@ internal static class Program
             WindowBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "puzzle") >= 0)
+        {
+            PuzzleBenchmarks.Run();
+        }
+
         return 0;
     }
 }
