@@ -117,6 +117,14 @@ public sealed class MainUI : Singleton<MainUI>
 
     private void StartApplication(ApplicationDefinition definition)
     {
+        // A catalogue entry whose scene is missing would cover the screen and wait for a load that
+        // never comes; the tap is refused instead.
+        if (!SceneObject.World!.Scenes.Exists(definition.startingSceneName))
+        {
+            Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
+            return;
+        }
+
         var shrink = ShrinkInOut.Instance;
         if (shrink.IsAlive())
         {

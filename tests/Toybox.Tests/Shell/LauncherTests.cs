@@ -103,6 +103,22 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void A_game_whose_scene_is_missing_is_not_started_and_the_launcher_stays_usable()
+    {
+        using var host = Launcher();
+        host.World.ThrowOnError = false;
+        var letters = host.World.Content.LoadAll<ApplicationDefinition>().Find(d => d.startingSceneName == "Letters")!;
+        letters.startingSceneName = "Nowhere";
+
+        host.TapUi(Icon("Letters"));
+        host.Step(30);
+
+        Assert.False(ShrinkInOut.Instance!.Executing);
+        Assert.Equal("Launcher", host.World.Scenes.ActiveScene.Name);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Nowhere'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Home_fades_to_black_back_to_the_launcher_and_the_launcher_music_is_not_restarted_when_current()
     {
         using var host = Launcher();
