@@ -1,37 +1,122 @@
 using System;
 using System.Globalization;
+using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
+using Toybox.RaylibBackend;
 
 namespace Toybox.App;
 
-/// <summary>Starts Toybox. Until the window backend is in, it runs the headless platform on a minimal scene.</summary>
+/// <summary>Starts Toybox in a window, or headless with --headless.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        var frames = 60;
-        for (var i = 0; i < args.Length - 1; i++)
+        AppOptions options;
+        try
         {
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
-            {
-                frames = n;
-            }
+            options = AppOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"toybox: {e.Message}");
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
         }
 
         try
         {
-            using var host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false, LogToStandardError = true });
-            host.World.Scenes.Register(0, "Minimal", _ => new SceneObject("Main Camera").AddComponent<Camera>());
-            host.World.Scenes.Load(0);
-            host.Step(frames);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {host.Platform.FramesPresented} frames headless."));
-            return 0;
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Toybox stopped: {e.Message}");
+            // A user never sees a stack trace: one line, and a failing exit code.
+            Console.Error.WriteLine($"toybox stopped: {e.GetType().Name}: {e.Message}");
             return 1;
         }
+    }
+
+    private static int RunHeadless(AppOptions o)
+    {
+        var frames = o.Frames > 0 ? o.Frames : 600;
+        var platform = new HeadlessPlatform(o.Width, o.Height);
+        using var world = NewWorld(platform, o);
+        var step = o.FixedStep ?? (1f / 60f);
+        for (var i = 0; i < frames; i++)
+        {
+            world.RunFrame(step);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {platform.FramesPresented} frames headless."));
+        return world.Errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunWindow(AppOptions o)
+    {
+        if (!RaylibPlatform.HasDisplay())
+        {
+            throw new NoDisplayException();
+        }
+
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, NoAudio = o.Mute }, new PlatformLog());
+        using var world = NewWorld(platform, o);
+        world.Audio.Device = platform.Audio;
+        var frames = 0;
+        while (!platform.CloseRequested && (o.Frames == 0 || frames < o.Frames))
+        {
+            var dt = o.FixedStep ?? Math.Clamp(platform.FrameTime, 0f, 0.1f);
+            if (dt <= 0f)
+            {
+                dt = 1f / 60f;
+            }
+
+            world.RunFrame(dt);
+            frames++;
+        }
+
+        if (o.Screenshot is not null)
+        {
+            platform.SaveScreenshot(o.Screenshot);
+            world.Log.Info($"screenshot written to {o.Screenshot}");
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {frames} frames."));
+        return 0;
+    }
+
+    private static World NewWorld(IPlatform platform, AppOptions o)
+    {
+        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs, ThrowOnError = false });
+        if (o.Mute)
+        {
+            world.Audio.MasterVolume = 0f;
+        }
+
+        DemoScene.Register(world.Scenes);
+        if (o.Scene is null)
+        {
+            world.Scenes.Load(0);
+        }
+        else if (world.Scenes.Exists(o.Scene))
+        {
+            world.Scenes.Load(o.Scene);
+        }
+        else
+        {
+            world.Dispose();
+            throw new ArgumentException($"there is no scene named '{o.Scene}'");
+        }
+
+        return world;
     }
 }

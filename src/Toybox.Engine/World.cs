@@ -62,6 +62,11 @@ public sealed class World : IDisposable
         Rendering = new RenderRegistry();
         Animation = new AnimationSystem();
         Pointer = new PointerDispatcher(this);
+        Ui = new UiSystem(this);
+        Pointer.UiHasPointer = Ui.ProcessPointer;
+        Gui = new GuiState(this);
+        Drawing = new DrawListBuilder(this);
+        Audio = new AudioSystem();
         Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;
         Content = new ContentLibrary(options.ContentRoot ?? (options.FindContent ? ContentLibrary.FindRoot() : null), Log);
@@ -98,6 +103,18 @@ public sealed class World : IDisposable
     public AnimationSystem Animation { get; }
 
     public PointerDispatcher Pointer { get; }
+
+    /// <summary>Screen-space canvases: layout, drawing, pointer hits and clicks.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>The immediate-mode GUI pass of this frame.</summary>
+    public GuiState Gui { get; }
+
+    /// <summary>Builds the frame's draw lists for the platform (frame step 9).</summary>
+    public DrawListBuilder Drawing { get; }
+
+    /// <summary>The mixer and its clock; silent unless the platform gives it a device.</summary>
+    public AudioSystem Audio { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -191,6 +208,7 @@ public sealed class World : IDisposable
         Platform.Render(this);
 
         Phase = FramePhase.Gui;
+        Gui.BeginPass();
         Platform.BeginGui(this);
         Objects.RunGui();
         Platform.EndGui(this);
@@ -200,6 +218,7 @@ public sealed class World : IDisposable
 
         Phase = FramePhase.Present;
         Objects.ProcessDestroys();
+        Audio.Advance(Time.DeltaTime);
         Platform.Present(this);
         Phase = FramePhase.Idle;
     }
@@ -244,6 +263,7 @@ public sealed class World : IDisposable
     {
         Objects.DestroyAll();
         Routines.Clear();
+        Audio.Clear();
         if (current == this)
         {
             current = null;

@@ -4,7 +4,7 @@ namespace Toybox.Engine.Headless;
 
 /// <summary>
 /// A complete platform without a window: a fixed screen size, scripted input fed frame by frame,
-/// and no drawing. Used by tests, benchmarks and --headless runs.
+/// a recording renderer instead of drawing, and the silent mixer. Used by tests, benchmarks and --headless runs.
 /// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
@@ -81,19 +81,25 @@ public sealed class HeadlessPlatform : IPlatform
         }
     }
 
-    public void Render(World world)
-    {
-    }
+    /// <summary>What the last frame drew.</summary>
+    public RecordingRenderer Recorder { get; } = new();
+
+    public void Render(World world) => Recorder.RecordScene(world.Drawing.Build());
 
     public void BeginGui(World world)
     {
     }
 
-    public void EndGui(World world)
-    {
-    }
+    public void EndGui(World world) => Recorder.RecordGui(world.Gui.Commands);
 
     public void Present(World world) => FramesPresented++;
+
+    /// <summary>Headless captures have the screen's size and no pixels.</summary>
+    public Texture2D CaptureScreen(World world)
+    {
+        Recorder.Captures++;
+        return new Texture2D(ScreenWidth, ScreenHeight, "Screen Capture");
+    }
 
     public void Dispose()
     {

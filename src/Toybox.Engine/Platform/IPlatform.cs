@@ -24,6 +24,9 @@ public interface IPlatform : IDisposable
     /// <summary>Frame step 10, after the components' GUI steps.</summary>
     void EndGui(World world);
 
-    /// <summary>Frame step 12: show the frame; audio is advanced here too.</summary>
+    /// <summary>Frame step 12: show the frame (the world has just advanced the audio clock).</summary>
     void Present(World world);
+
+    /// <summary>A new texture with a copy of the frame drawn last (scene, UI and GUI pass).</summary>
+    Texture2D CaptureScreen(World world);
 }

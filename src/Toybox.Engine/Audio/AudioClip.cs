@@ -1,0 +1,237 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+
+namespace Toybox.Engine;
+
+/// <summary>
+/// A sound in memory: interleaved float samples in -1..1 at <see cref="frequency"/> samples per
+/// second per channel. Made from WAV files or from generated samples.
+/// </summary>
+public sealed class AudioClip : EngineObject
+{
+    private AudioClip(string name, float[] data, int channels, int frequency)
+    {
+        if (channels <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip needs at least one channel.");
+        }
+
+        if (frequency <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "A clip needs a positive sample rate.");
+        }
+
+        this.name = name;
+        Data = data;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    public string name;
+
+    public readonly int channels;
+
+    public readonly int frequency;
+
+    /// <summary>Interleaved samples; do not change them after the clip was first played.</summary>
+    public float[] Data { get; }
+
+    /// <summary>Samples per channel.</summary>
+    public int samples => Data.Length / channels;
+
+    /// <summary>Length in seconds.</summary>
+    public float length => (float)samples / frequency;
+
+    /// <summary>The backend's own object for this clip (a loaded sound and the like).</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>A clip from generated samples (interleaved when there are several channels).</summary>
+    public static AudioClip Create(string name, float[] data, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length % channels != 0)
+        {
+            throw new ArgumentException($"{data.Length} samples do not divide into {channels} channels.", nameof(data));
+        }
+
+        return new AudioClip(name, (float[])data.Clone(), channels, frequency);
+    }
+
+    /// <summary>Reads a WAV file (PCM 8/16/24/32-bit or 32-bit float); the clip is named after the file.</summary>
+    public static AudioClip FromWavFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"{path}: cannot read the sound file: {e.Message}", e);
+        }
+
+        try
+        {
+            return FromWav(Path.GetFileNameWithoutExtension(path), bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads WAV file contents.</summary>
+    public static AudioClip FromWav(string name, ReadOnlySpan<byte> wav)
+    {
+        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            throw new InvalidDataException("not a WAV file (no RIFF/WAVE header)");
+        }
+
+        int format = 0, channels = 0, rate = 0, bits = 0;
+        var pos = 12;
+        ReadOnlySpan<byte> data = default;
+        var haveData = false;
+        while (pos + 8 <= wav.Length)
+        {
+            var id = wav.Slice(pos, 4);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(pos + 4, 4));
+            var body = pos + 8;
+            if (size < 0 || body + size > wav.Length)
+            {
+                // Some writers leave the data size unset; take what is there.
+                size = wav.Length - body;
+            }
+
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16)
+                {
+                    throw new InvalidDataException("the format chunk is too short");
+                }
+
+                format = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body, 2));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 2, 2));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(body + 4, 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 14, 2));
+                if (format == 0xFFFE && size >= 26)
+                {
+                    // Extensible: the real format is the first two bytes of the sub-format.
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 24, 2));
+                }
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                data = wav.Slice(body, size);
+                haveData = true;
+            }
+
+            pos = body + size + (size & 1);
+        }
+
+        if (channels <= 0 || rate <= 0)
+        {
+            throw new InvalidDataException("no usable format chunk");
+        }
+
+        if (!haveData)
+        {
+            throw new InvalidDataException("no data chunk");
+        }
+
+        var samples = Decode(format, bits, data);
+        var whole = samples.Length - (samples.Length % channels);
+        if (whole != samples.Length)
+        {
+            Array.Resize(ref samples, whole);
+        }
+
+        return new AudioClip(name, samples, channels, rate);
+    }
+
+    private static float[] Decode(int format, int bits, ReadOnlySpan<byte> data)
+    {
+        switch (format, bits)
+        {
+            case (1, 8):
+                {
+                    var s = new float[data.Length];
+                    for (var i = 0; i < s.Length; i++)
+                    {
+                        s[i] = (data[i] - 128) / 128f;
+                    }
+
+                    return s;
+                }
+
+            case (1, 16):
+                {
+                    var s = new float[data.Length / 2];
+                    for (var i = 0; i < s.Length; i++)
+                    {
+                        s[i] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(i * 2, 2)) / 32768f;
+                    }
+
+                    return s;
+                }
+
+            case (1, 24):
+                {
+                    var s = new float[data.Length / 3];
+                    for (var i = 0; i < s.Length; i++)
+                    {
+                        var v = data[i * 3] | (data[(i * 3) + 1] << 8) | ((sbyte)data[(i * 3) + 2] << 16);
+                        s[i] = v / 8388608f;
+                    }
+
+                    return s;
+                }
+
+            case (1, 32):
+                {
+                    var s = new float[data.Length / 4];
+                    for (var i = 0; i < s.Length; i++)
+                    {
+                        s[i] = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(i * 4, 4)) / 2147483648f;
+                    }
+
+                    return s;
+                }
+
+            case (3, 32):
+                {
+                    var s = new float[data.Length / 4];
+                    for (var i = 0; i < s.Length; i++)
+                    {
+                        s[i] = BinaryPrimitives.ReadSingleLittleEndian(data.Slice(i * 4, 4));
+                    }
+
+                    return s;
+                }
+
+            default:
+                throw new InvalidDataException($"unsupported sample format {format} with {bits} bits (PCM 8/16/24/32 or float 32 expected)");
+        }
+    }
+
+    /// <summary>A sine tone with short fades, for generated feedback sounds.</summary>
+    public static AudioClip Tone(string name, float frequencyHz, float seconds, float amplitude = 0.5f, int sampleRate = 44100)
+    {
+        var n = Math.Max(1, (int)(seconds * sampleRate));
+        var data = new float[n];
+        var fade = Math.Max(1, Math.Min(n / 4, sampleRate / 100));
+        for (var i = 0; i < n; i++)
+        {
+            var env = Math.Min(1f, Math.Min((float)i / fade, (float)(n - 1 - i) / fade));
+            data[i] = amplitude * env * MathF.Sin(2f * MathF.PI * frequencyHz * i / sampleRate);
+        }
+
+        return new AudioClip(name, data, 1, sampleRate);
+    }
+
+    /// <summary>Marks the clip destroyed; the backend frees what it loaded.</summary>
+    public void Release() => state = LifeState.Destroyed;
+
+    public override string ToString() => $"AudioClip '{name}' ({length:0.###} s)";
+}

@@ -1,0 +1,434 @@
+using System;
+using System.Numerics;
+using Raylib_cs;
+using Toybox.Engine;
+using RlColor = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
+
+namespace Toybox.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's draw lists with rlgl into the current render target. World pieces are
+/// turned into pixels on the CPU (y down), so every batch shares raylib's default projection.
+/// Masked pieces go through a shader that reads the mask target drawn first.
+/// </summary>
+internal sealed class FrameDrawer : IDisposable
+{
+    private const string MaskedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D maskTexture;
+        uniform vec2 screenSize;
+        uniform int maskMode;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float m = texture(maskTexture, gl_FragCoord.xy / screenSize).a;
+            if (maskMode == 1 && m < 0.5) discard;
+            if (maskMode == 2 && m >= 0.5) discard;
+            finalColor = c;
+        }
+        """;
+
+    private const string MaskShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform float cutoff;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a < cutoff) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    private readonly GpuTextures textures;
+    private readonly Fonts fonts;
+    private readonly Vector2[] corners = new Vector2[4];
+    private Shader maskedShader;
+    private Shader maskShapeShader;
+    private int locMaskTexture;
+    private int locScreenSize;
+    private int locMaskMode;
+    private int locCutoff;
+    private bool shadersMade;
+    private RenderTexture2D maskTarget;
+    private float sx;
+    private float ox;
+    private float sy;
+    private float oy;
+    private float unitPixels;
+
+    public FrameDrawer(GpuTextures textures, Fonts fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    /// <summary>Draws the mask shapes into the mask target (before the frame's target is bound).</summary>
+    public void DrawMasks(FrameDrawData data)
+    {
+        if (!data.AnyMasked || data.Camera is null)
+        {
+            return;
+        }
+
+        EnsureShaders();
+        EnsureMaskTarget(data.Width, data.Height);
+        SetCamera(data.Camera, data.Width, data.Height);
+        Raylib.BeginTextureMode(maskTarget);
+        Raylib.ClearBackground(RlColor.Blank);
+        foreach (ref readonly var c in data.Masks.Items)
+        {
+            var cutoff = c.Source is SpriteMask m ? m.alphaCutoff : 0.2f;
+            Raylib.BeginShaderMode(maskShapeShader);
+            Raylib.SetShaderValue(maskShapeShader, locCutoff, cutoff, ShaderUniformDataType.Float);
+            DrawSprite(in c);
+            Raylib.EndShaderMode();
+        }
+
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the scene pieces and the UI into the bound target.</summary>
+    public void DrawScene(FrameDrawData data)
+    {
+        if (data.Camera is not null)
+        {
+            SetCamera(data.Camera, data.Width, data.Height);
+            foreach (ref readonly var c in data.Scene.Items)
+            {
+                var masked = c.MaskInteraction != SpriteMaskInteraction.None && data.AnyMasked;
+                if (masked)
+                {
+                    BeginMasked(c.MaskInteraction, data.Width, data.Height);
+                }
+
+                switch (c.Kind)
+                {
+                    case DrawKind.Sprite:
+                        DrawSprite(in c);
+                        break;
+                    case DrawKind.Mesh:
+                        DrawMesh(in c);
+                        break;
+                    case DrawKind.Line:
+                        DrawLine(in c);
+                        break;
+                }
+
+                if (masked)
+                {
+                    Raylib.EndShaderMode();
+                }
+            }
+        }
+
+        DrawScreenList(data.Ui);
+    }
+
+    /// <summary>Draws screen-space pieces (UI or GUI pass) into the bound target.</summary>
+    public void DrawScreenList(DrawList list)
+    {
+        foreach (ref readonly var c in list.Items)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Image:
+                    DrawImage(in c);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in c);
+                    break;
+                case DrawKind.GuiTexture:
+                    DrawGuiTexture(in c);
+                    break;
+                case DrawKind.GuiButton:
+                    DrawGuiButton(in c);
+                    break;
+            }
+        }
+    }
+
+    private void SetCamera(Camera cam, int w, int h)
+    {
+        var halfH = cam.orthographicSize;
+        var halfW = halfH * w / h;
+        var p = cam.Transform.Position;
+        sx = w / (2f * halfW);
+        ox = -(p.x - halfW) * sx;
+        var k = h / (2f * halfH);
+        sy = -k;
+        oy = h + ((p.y - halfH) * k);
+        unitPixels = k;
+    }
+
+    private Vector2 ToPixels(Vector2 world) => new((world.X * sx) + ox, (world.Y * sy) + oy);
+
+    private void BeginMasked(SpriteMaskInteraction mode, int w, int h)
+    {
+        Raylib.BeginShaderMode(maskedShader);
+        Raylib.SetShaderValueTexture(maskedShader, locMaskTexture, maskTarget.Texture);
+        Raylib.SetShaderValue(maskedShader, locScreenSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(maskedShader, locMaskMode, mode == SpriteMaskInteraction.VisibleInsideMask ? 1 : 2, ShaderUniformDataType.Int);
+    }
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        var sprite = c.Sprite!;
+        var g = textures.Get(c.Texture);
+        var tex = g?.Texture ?? textures.White;
+        DrawMath.SpriteCorners(sprite, c.LocalToWorld, corners);
+        var r = sprite.Rect;
+        float u0 = (float)r.X / tex.Width, u1 = (float)(r.X + r.Width) / tex.Width;
+        float vTop = (float)r.Y / tex.Height, vBottom = (float)(r.Y + r.Height) / tex.Height;
+        if (g is { FlippedY: true })
+        {
+            vTop = 1f - vTop;
+            vBottom = 1f - vBottom;
+        }
+
+        if (c.FlipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        if (c.FlipY)
+        {
+            (vTop, vBottom) = (vBottom, vTop);
+        }
+
+        var col = ToColor(c.Color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vertex(ToPixels(corners[0]), u0, vBottom);
+        Vertex(ToPixels(corners[1]), u1, vBottom);
+        Vertex(ToPixels(corners[2]), u1, vTop);
+        Vertex(ToPixels(corners[3]), u0, vTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawMesh(in DrawCommand c)
+    {
+        var mesh = c.Mesh!;
+        var g = textures.Get(c.Texture);
+        var tex = g?.Texture ?? textures.White;
+        var flipped = g is { FlippedY: true };
+        var verts = mesh.VertexSpan;
+        var tris = mesh.TriangleSpan;
+        var uv = mesh.UvSpan;
+        var hasUv = uv.Length == verts.Length;
+        var col = ToColor(c.Color);
+        var m = c.LocalToWorld;
+        Rlgl.CheckRenderBatchLimit(tris.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (var i = 0; i < tris.Length; i++)
+        {
+            var idx = tris[i];
+            var w = Vector3.Transform(verts[idx], m);
+            var t = hasUv ? uv[idx] : default;
+            Vertex(ToPixels(new Vector2(w.X, w.Y)), t.x, flipped ? t.y : 1f - t.y);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLine(in DrawCommand c)
+    {
+        var line = c.Line!;
+        var g = textures.Get(c.Texture);
+        var tex = g?.Texture ?? textures.White;
+        var n = line.positionCount;
+        var tint = c.Color;
+        Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        for (var i = 0; i < n - 1; i++)
+        {
+            var t0 = (float)i / (n - 1);
+            var t1 = (float)(i + 1) / (n - 1);
+            var a3 = line.Point(i);
+            var b3 = line.Point(i + 1);
+            var a = ToPixels(new Vector2(a3.x, a3.y));
+            var b = ToPixels(new Vector2(b3.x, b3.y));
+            var d = b - a;
+            var len = d.Length();
+            if (len < 1e-4f)
+            {
+                continue;
+            }
+
+            var normal = new Vector2(-d.Y, d.X) / len;
+            var wa = (line.startWidth + ((line.endWidth - line.startWidth) * t0)) * unitPixels * 0.5f;
+            var wb = (line.startWidth + ((line.endWidth - line.startWidth) * t1)) * unitPixels * 0.5f;
+            var ca = ToColor(Rgba.Lerp(line.startColor, line.endColor, t0) * tint);
+            var cb = ToColor(Rgba.Lerp(line.startColor, line.endColor, t1) * tint);
+            var a0 = a + (normal * wa);
+            var a1 = a - (normal * wa);
+            var b0 = b + (normal * wb);
+            var b1 = b - (normal * wb);
+            ColoredVertex(a0, ca, t0, 0f);
+            ColoredVertex(a1, ca, t0, 1f);
+            ColoredVertex(b1, cb, t1, 1f);
+            ColoredVertex(a0, ca, t0, 0f);
+            ColoredVertex(b1, cb, t1, 1f);
+            ColoredVertex(b0, cb, t1, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawImage(in DrawCommand c)
+    {
+        var dst = ToRectangle(c.ScreenRect);
+        var col = ToColor(c.Color);
+        var g = textures.Get(c.Texture);
+        if (g is null || c.Sprite is null)
+        {
+            Raylib.DrawRectangleRec(dst, col);
+            return;
+        }
+
+        var r = c.Sprite.Rect;
+        var src = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (g.FlippedY)
+        {
+            src = new Rectangle(r.X, g.Texture.Height - r.Y, r.Width, -r.Height);
+        }
+
+        Raylib.DrawTexturePro(g.Texture, src, dst, Vector2.Zero, 0f, col);
+    }
+
+    private void DrawGuiTexture(in DrawCommand c)
+    {
+        var g = textures.Get(c.Texture);
+        if (g is null)
+        {
+            return;
+        }
+
+        var tex = g.Texture;
+        var src = g.FlippedY ? new Rectangle(0, 0, tex.Width, -tex.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, ToRectangle(c.ScreenRect), Vector2.Zero, 0f, ToColor(c.Color));
+    }
+
+    private void DrawGuiButton(in DrawCommand c)
+    {
+        var r = ToRectangle(c.ScreenRect);
+        var fill = c.Pressed ? new RlColor(70, 90, 120, 235) : new RlColor(95, 120, 160, 225);
+        Raylib.DrawRectangleRounded(r, 0.25f, 6, fill);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.25f, 6, 2f, new RlColor(40, 50, 70, 255));
+        var label = c with { Kind = DrawKind.Text, Color = Rgba.White };
+        DrawText(in label);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f)
+        {
+            return;
+        }
+
+        var font = fonts.Get(c.FontName);
+        var size = c.FontSize;
+        var spacing = size / 40f;
+        var measured = Raylib.MeasureTextEx(font, c.Text, size, spacing);
+        var (hx, vy) = Align(c.Alignment);
+        var rect = c.ScreenRect;
+        var pos = new Vector2(rect.x + ((rect.width - measured.X) * hx), rect.y + ((rect.height - measured.Y) * vy));
+        Raylib.DrawTextEx(font, c.Text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, spacing, ToColor(c.Color));
+    }
+
+    private static (float H, float V) Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    private static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void ColoredVertex(Vector2 p, RlColor c, float u, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    internal static RlColor ToColor(Rgba c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private void EnsureShaders()
+    {
+        if (shadersMade)
+        {
+            return;
+        }
+
+        maskedShader = Raylib.LoadShaderFromMemory(null, MaskedFragment);
+        locMaskTexture = Raylib.GetShaderLocation(maskedShader, "maskTexture");
+        locScreenSize = Raylib.GetShaderLocation(maskedShader, "screenSize");
+        locMaskMode = Raylib.GetShaderLocation(maskedShader, "maskMode");
+        maskShapeShader = Raylib.LoadShaderFromMemory(null, MaskShapeFragment);
+        locCutoff = Raylib.GetShaderLocation(maskShapeShader, "cutoff");
+        shadersMade = true;
+    }
+
+    private void EnsureMaskTarget(int w, int h)
+    {
+        if (maskTarget.Id != 0 && maskTarget.Texture.Width == w && maskTarget.Texture.Height == h)
+        {
+            return;
+        }
+
+        if (maskTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(maskTarget);
+        }
+
+        maskTarget = Raylib.LoadRenderTexture(w, h);
+    }
+
+    public void Dispose()
+    {
+        if (shadersMade)
+        {
+            Raylib.UnloadShader(maskedShader);
+            Raylib.UnloadShader(maskShapeShader);
+            shadersMade = false;
+        }
+
+        if (maskTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(maskTarget);
+            maskTarget = default;
+        }
+    }
+
+}

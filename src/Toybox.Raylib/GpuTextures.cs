@@ -1,0 +1,162 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Raylib_cs;
+using Toybox.Engine;
+using EngineTexture = Toybox.Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Toybox.RaylibBackend;
+
+/// <summary>The GPU copy of an engine texture.</summary>
+internal sealed class GpuTexture
+{
+    public RlTexture Texture;
+
+    /// <summary>Rows stored bottom-up (render-texture copies such as screen captures).</summary>
+    public bool FlippedY;
+
+    public int Version = -1;
+
+    public RenderTexture2D? Target;
+
+    public bool Owned = true;
+}
+
+/// <summary>Uploads engine textures on first use (from their pixels or their PNG file) and frees them when released.</summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private readonly List<EngineTexture> live = new();
+    private readonly PlatformLog log;
+    private RlTexture white;
+    private bool whiteMade;
+
+    public GpuTextures(PlatformLog log) => this.log = log;
+
+    /// <summary>A 1x1 white texture for untextured pieces.</summary>
+    public RlTexture White
+    {
+        get
+        {
+            if (!whiteMade)
+            {
+                var img = Raylib.GenImageColor(1, 1, Color.White);
+                white = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                whiteMade = true;
+            }
+
+            return white;
+        }
+    }
+
+    public GpuTexture? Get(EngineTexture? t)
+    {
+        if (t is null || t.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (t.BackendHandle is GpuTexture g)
+        {
+            if (t.Pixels is not null && g.Version != t.PixelsVersion && g.Target is null)
+            {
+                Raylib.UpdateTexture(g.Texture, t.Pixels);
+                g.Version = t.PixelsVersion;
+            }
+
+            return g;
+        }
+
+        g = Upload(t);
+        t.BackendHandle = g;
+        live.Add(t);
+        return g;
+    }
+
+    /// <summary>Registers a texture whose GPU copy was made by the backend itself (captures).</summary>
+    public void Adopt(EngineTexture t, GpuTexture g)
+    {
+        t.BackendHandle = g;
+        live.Add(t);
+    }
+
+    /// <summary>Frees the GPU copies of released textures.</summary>
+    public void Collect()
+    {
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            var t = live[i];
+            if (t.IsDestroyed && t.BackendHandle is GpuTexture g)
+            {
+                Free(g);
+                t.BackendHandle = null;
+                live.RemoveAt(i);
+            }
+        }
+    }
+
+    private GpuTexture Upload(EngineTexture t)
+    {
+        var g = new GpuTexture();
+        if (t.Pixels is not null)
+        {
+            var img = Raylib.GenImageColor(t.Width, t.Height, Color.Blank);
+            g.Texture = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.UpdateTexture(g.Texture, t.Pixels);
+            g.Version = t.PixelsVersion;
+        }
+        else if (t.SourcePath is not null && File.Exists(t.SourcePath))
+        {
+            g.Texture = Raylib.LoadTexture(t.SourcePath);
+        }
+
+        if (g.Texture.Id == 0)
+        {
+            log.Warning($"texture '{t.Name}' has no pixels{(t.SourcePath is null ? string.Empty : " (" + t.SourcePath + " missing or unreadable)")}: drawn white");
+            g.Texture = White;
+            g.Owned = false;
+        }
+
+        Raylib.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
+        return g;
+    }
+
+    private static void Free(GpuTexture g)
+    {
+        if (!g.Owned)
+        {
+            return;
+        }
+
+        if (g.Target is { } rt)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        else
+        {
+            Raylib.UnloadTexture(g.Texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in live)
+        {
+            if (t.BackendHandle is GpuTexture g)
+            {
+                Free(g);
+                t.BackendHandle = null;
+            }
+        }
+
+        live.Clear();
+        if (whiteMade)
+        {
+            Raylib.UnloadTexture(white);
+            whiteMade = false;
+        }
+    }
+}

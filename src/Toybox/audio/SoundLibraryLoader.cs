@@ -1,0 +1,128 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using Toybox.Engine;
+
+namespace Toybox.Audio;
+
+/// <summary>
+/// Builds the sound library from the content folder: <c>data/sound_library.json</c> lists the clip
+/// names of every folder key, and each clip is <c>audio/&lt;folder key&gt;&lt;name&gt;.wav</c>.
+/// A broken or missing file is logged with its path and left out, so the game plays on without it.
+/// </summary>
+public static class SoundLibraryLoader
+{
+    public const string LibraryFile = "data/sound_library.json";
+
+    // Decoded clips are kept for the whole process: every world made in a test run (and every
+    // reloaded launcher) shares them instead of decoding several megabytes of music again.
+    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>The library described by the content folder's sound list; empty without a content folder.</summary>
+    public static SoundLibrary Load(ContentLibrary content, PlatformLog log)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(log);
+        var library = new SoundLibrary();
+        var listPath = content.PathOf(LibraryFile);
+        if (listPath is null)
+        {
+            return library;
+        }
+
+        Dictionary<string, List<string>> folders;
+        try
+        {
+            folders = ReadList(listPath);
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            log.Error($"Sound library '{listPath}' could not be read: {e.Message}");
+            return library;
+        }
+
+        foreach (var (folder, names) in folders)
+        {
+            var asset = new SoundSubLibraryAsset();
+            foreach (var name in names)
+            {
+                var clip = LoadClip(content.PathOf("audio/" + folder + name + ".wav")!, log);
+                if (clip is not null)
+                {
+                    asset.subLibrary[name] = clip;
+                }
+            }
+
+            library[folder] = asset;
+        }
+
+        return library;
+    }
+
+    /// <summary>Folder key to clip names, in file order.</summary>
+    public static Dictionary<string, List<string>> ReadList(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+            !doc.RootElement.TryGetProperty("folders", out var folders) ||
+            folders.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("expected an object with a \"folders\" object");
+        }
+
+        var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var folder in folders.EnumerateObject())
+        {
+            if (folder.Value.ValueKind != JsonValueKind.Array)
+            {
+                throw new InvalidDataException($"folder \"{folder.Name}\": expected an array of clip names");
+            }
+
+            var names = new List<string>();
+            foreach (var n in folder.Value.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
+                {
+                    throw new InvalidDataException($"folder \"{folder.Name}\": clip names must be non-empty strings");
+                }
+
+                names.Add(n.GetString()!);
+            }
+
+            result[folder.Name] = names;
+        }
+
+        return result;
+    }
+
+    private static AudioClip? LoadClip(string path, PlatformLog log)
+    {
+        lock (Gate)
+        {
+            if (Clips.TryGetValue(path, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        AudioClip clip;
+        try
+        {
+            clip = AudioClip.FromWavFile(path);
+        }
+        catch (InvalidDataException e)
+        {
+            log.Error($"Sound '{path}' could not be read: {e.Message}");
+            return null;
+        }
+
+        lock (Gate)
+        {
+            Clips[path] = clip;
+        }
+
+        return clip;
+    }
+}

@@ -1,0 +1,82 @@
+using Toybox.Core;
+using Toybox.Engine;
+
+namespace Toybox.Shell;
+
+/// <summary>
+/// The opening of the application: a full screen of <see cref="splashScreenColor"/> that clears in
+/// 0.15 s and then raises <see cref="ApplicationLoaded"/>. Copies made later (in a reloaded first
+/// scene) stay idle until asked.
+/// </summary>
+public sealed class FadeSplashScreen : Component
+{
+    /// <summary>True until the opening fade has been played.</summary>
+    public static bool veryFirstCallInApp = true;
+
+    public Rgba splashScreenColor = Rgba.White;
+
+    private Texture2D? white;
+    private bool executing;
+    private float duration;
+    private float alpha = 1f;
+    private float time;
+
+    public bool Executing => executing;
+
+    public float Alpha => alpha;
+
+    /// <summary>Starts a fade from the splash colour; false when one runs.</summary>
+    public bool Execute(float duration)
+    {
+        if (executing)
+        {
+            return false;
+        }
+
+        this.duration = duration;
+        alpha = 1f;
+        time = 0f;
+        executing = true;
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        white ??= Texture2D.Solid(2, 2, Rgba.White, "white");
+        if (veryFirstCallInApp && !executing)
+        {
+            time = 0f;
+            duration = 0.15f;
+            alpha = 1f;
+            executing = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!executing)
+        {
+            return;
+        }
+
+        alpha = TransitionMath.Lerp(1f, 0f, duration > 0f ? time / duration : 1f);
+        if (time > duration)
+        {
+            executing = false;
+            alpha = 0f;
+            Events.Raise(new ApplicationLoaded());
+            veryFirstCallInApp = false;
+        }
+
+        time += Time.DeltaTime;
+    }
+
+    protected override void OnGui()
+    {
+        if (executing)
+        {
+            var c = splashScreenColor;
+            Gui.DrawTexture(new Rect(0f, 0f, Screen.Width, Screen.Height), white, new Rgba(c.r, c.g, c.b, alpha));
+        }
+    }
+}

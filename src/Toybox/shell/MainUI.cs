@@ -1,0 +1,168 @@
+using System;
+using System.Collections.Generic;
+using Toybox.Audio;
+using Toybox.Core;
+using Toybox.Engine;
+
+namespace Toybox.Shell;
+
+/// <summary>
+/// The shell's user interface: a set of named UI roots of which one is shown at a time, the
+/// launcher icons built from the catalogue, and the buttons that go to the launcher, the settings
+/// screen and the running game's next and previous steps. Each reloaded launcher's copy replaces
+/// the one before it, and every copy survives the scene loads that follow it.
+/// </summary>
+[ReplaceExistingSingleton]
+[DontDestroyOnLoadSingleton]
+public sealed class MainUI : Singleton<MainUI>
+{
+    public const string MainLauncherRoot = "MainLauncher";
+    public const string SettingsRoot = "Settings";
+    public const string ApplicationsRoot = "Applications";
+    public const string LauncherMusic = "musics/main_screen_bgm";
+
+    /// <summary>The UI roots, each known by its object's name.</summary>
+    public SceneObject[] UIRoots = [];
+
+    /// <summary>One launcher icon: holds a button whose object has an image.</summary>
+    public SceneObject? iconTemplate;
+
+    /// <summary>Parent of the icons.</summary>
+    public Transform? iconRoot;
+
+    public MainUILoader? uiLoader;
+
+    private readonly float sceneTransitFadeDuration = 0.4f;
+
+    /// <summary>The running game's handler of the next button.</summary>
+    public event Action? OnNext;
+
+    /// <summary>The running game's handler of the previous button.</summary>
+    public event Action? OnPrevious;
+
+    /// <summary>Fades to black and returns to the launcher with its music.</summary>
+    public void LoadMainLauncher() => FadeToBlack.Instance?.Execute(sceneTransitFadeDuration, ShowMainLauncher, loadingNewScene: true);
+
+    /// <summary>Fades to black and opens the settings screen.</summary>
+    public void LoadSettings() => FadeToBlack.Instance?.Execute(sceneTransitFadeDuration, ShowSettings, loadingNewScene: true);
+
+    public void LoadNext() => OnNext?.Invoke();
+
+    public void LoadPrevious() => OnPrevious?.Invoke();
+
+    /// <summary>Rebuilds the launcher icons from <paramref name="definitions"/>: stable by <see cref="ApplicationDefinition.orderInLauncher"/>, hidden ones left out.</summary>
+    internal void Populate(ApplicationDefinition[] definitions)
+    {
+        if (iconRoot is null || iconTemplate is null)
+        {
+            return;
+        }
+
+        foreach (var child in iconRoot.Children)
+        {
+            SceneObject.Destroy(child.SceneObject);
+        }
+
+        foreach (var definition in SortedByOrder(definitions))
+        {
+            if (definition.hidden)
+            {
+                continue;
+            }
+
+            var icon = SceneObject.Instantiate(iconTemplate, iconRoot);
+            icon.Name = "Icon " + definition.name;
+            var button = icon.GetComponentInChildren<Button>(includeInactive: true);
+            if (button is null)
+            {
+                continue;
+            }
+
+            if (button.SceneObject.GetComponent<Image>() is { } image)
+            {
+                image.sprite = definition.logo;
+            }
+
+            var d = definition;
+            button.onClick.AddListener(() => StartApplication(d));
+        }
+    }
+
+    /// <summary>A stable sort: equal orders keep the order the catalogue gave them in.</summary>
+    internal static List<ApplicationDefinition> SortedByOrder(ApplicationDefinition[] definitions)
+    {
+        var sorted = new List<ApplicationDefinition>(definitions.Length);
+        foreach (var d in definitions)
+        {
+            var at = sorted.Count;
+            while (at > 0 && sorted[at - 1].orderInLauncher > d.orderInLauncher)
+            {
+                at--;
+            }
+
+            sorted.Insert(at, d);
+        }
+
+        return sorted;
+    }
+
+    protected override void Start()
+    {
+        uiLoader = GetComponent<MainUILoader>();
+        if (uiLoader is not null)
+        {
+            Populate(uiLoader.GetDefinitions());
+        }
+    }
+
+    private void StartApplication(ApplicationDefinition definition) =>
+        ShrinkInOut.Instance?.Execute(sceneTransitFadeDuration, () => EnterApplication(definition), loadingNewScene: true);
+
+    private void EnterApplication(ApplicationDefinition definition)
+    {
+        OpenUI(ApplicationsRoot);
+        if (Sound.Exists)
+        {
+            Sound.Players.Music.Play(definition.musicBgm);
+        }
+
+        SceneObject.World!.Scenes.Load(definition.startingSceneName);
+    }
+
+    private void ShowMainLauncher()
+    {
+        OpenUI(MainLauncherRoot);
+        if (Sound.Exists)
+        {
+            Sound.Players.Music.Play(LauncherMusic);
+        }
+
+        SceneObject.World!.Scenes.Load(0);
+    }
+
+    private void ShowSettings()
+    {
+        OpenUI(SettingsRoot);
+        SceneObject.World!.Scenes.Load(1);
+    }
+
+    /// <summary>Shows the roots named in <paramref name="uiNames"/> and hides the others, input included.</summary>
+    internal void OpenUI(params string[] uiNames)
+    {
+        foreach (var root in UIRoots)
+        {
+            if (!root.IsAlive())
+            {
+                continue;
+            }
+
+            var open = Array.IndexOf(uiNames, root.Name) >= 0;
+            if (root.GetComponent<UiRaycaster>() is { } raycaster)
+            {
+                raycaster.Enabled = open;
+            }
+
+            root.SetActive(open);
+        }
+    }
+}

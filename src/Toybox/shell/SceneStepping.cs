@@ -1,0 +1,35 @@
+using Toybox.Engine;
+
+namespace Toybox.Shell;
+
+/// <summary>Any key, button or touch going down fades to black and loads the next scene in build order.</summary>
+public sealed class GoToNextScene : Component
+{
+    protected override void Update()
+    {
+        if (!SceneObject.World!.Input.AnyDown)
+        {
+            return;
+        }
+
+        // A fade already running refuses, so a burst of taps starts one transition.
+        FadeToBlack.Instance?.Execute(0.4f, LoadNext, loadingNewScene: true);
+    }
+
+    private static void LoadNext()
+    {
+        var scenes = World.RequireCurrent().Scenes;
+        scenes.Load(scenes.ActiveBuildIndex + 1);
+    }
+}
+
+/// <summary>Scene stepping for a control to bind to.</summary>
+public sealed class RestartBehaviour : Component
+{
+    /// <summary>Loads the scene after the active one in build order.</summary>
+    public void RestartScene()
+    {
+        var scenes = SceneObject.World!.Scenes;
+        scenes.Load(scenes.ActiveBuildIndex + 1);
+    }
+}
