@@ -1,0 +1,247 @@
+using System;
+using System.Collections;
+using Toybox.Core;
+using Toybox.Effects;
+using Toybox.Engine;
+using Toybox.Puzzle;
+using PuzzleRecord = Toybox.Puzzle.Puzzle;
+
+namespace Toybox.Content;
+
+/// <summary>
+/// A puzzle scene that needs no content files: a procedural picture, a small puzzle list, the
+/// shadow, the dashed guide, the puzzle controller and the effects. <see cref="Build"/> also plays
+/// the puzzles one after the other; <see cref="BuildWithoutDirector"/> leaves loading to the caller.
+/// </summary>
+public static class TestPuzzleScene
+{
+    public const string SceneName = "TestPuzzle";
+
+    /// <summary>The layer the puzzle player's cutting line cast looks at: the selected piece's.</summary>
+    public const int CutLayerMask = 1 << PuzzlePlayer.SelectedLayer;
+
+    /// <summary>The octagon puzzle: cut in four, recorded as the authoring tool writes recipes.</summary>
+    public static readonly string OctagonRecipe =
+        "SELECT Snack;" + "CUT " + new Cut(new Vec2(0f, -3f), new Vec2(0f, 3f)) + ";" +
+        "SELECT Snack_1;" + "CUT " + new Cut(new Vec2(-3f, 0.25f), new Vec2(3f, 0.25f)) + ";" +
+        "SELECT Snack_secondSide_2;" + "CUT " + new Cut(new Vec2(-3f, -0.25f), new Vec2(3f, -0.25f)) + ";";
+
+    /// <summary>The square puzzle: one diagonal cut.</summary>
+    public static readonly string SquareRecipe =
+        "SELECT Snack;" + "CUT " + new Cut(new Vec2(-3f, -3f), new Vec2(3f, 3f)) + ";";
+
+    /// <summary>The full demo scene: the puzzles load and follow each other by themselves.</summary>
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Create(withDirector: true);
+    }
+
+    /// <summary>The scene without anything that loads or starts a puzzle.</summary>
+    public static void BuildWithoutDirector(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Create(withDirector: false);
+    }
+
+    /// <summary>The test puzzle list: an octagon in four pieces and a square in two.</summary>
+    public static PuzzleList CreatePuzzleList()
+    {
+        var list = new PuzzleList();
+        var octagon = new PuzzleRecord
+        {
+            sprite = TestPicture.Create("test_octagon", TestPicture.Octagon(1.9f, 0.8f), Rgba.FromHex(0xFFB347), Rgba.FromHex(0xFF6F59)),
+            recipe = OctagonRecipe,
+            particleColor = Rgba.FromHex(0xFFB347),
+            extraParticlesColors = [Rgba.FromHex(0xFF6F59), Rgba.FromHex(0xFFE066)],
+        };
+        octagon.namedPiecesPositions.Add("Snack_1_1", new Vec3(-5f, -2.5f, 0f));
+        octagon.namedPiecesPositions.Add("Snack_1_secondSide_2", new Vec3(-5f, 2.5f, 0f));
+        octagon.namedPiecesPositions.Add("Snack_secondSide_2_1", new Vec3(5f, -2.5f, 0f));
+        octagon.namedPiecesPositions.Add("Snack_secondSide_2_secondSide_2", new Vec3(5f, 2.5f, 0f));
+        list.puzzles.Add(octagon);
+
+        var square = new PuzzleRecord
+        {
+            sprite = TestPicture.Create("test_square", TestPicture.Square(1.8f), Rgba.FromHex(0x7BDFF2), Rgba.FromHex(0x4D9DE0)),
+            recipe = SquareRecipe,
+            particleColor = Rgba.FromHex(0x7BDFF2),
+        };
+        square.namedPiecesPositions.Add("Snack_1", new Vec3(-4.5f, 0f, 0f));
+        square.namedPiecesPositions.Add("Snack_secondSide_2", new Vec3(4.5f, 0f, 0f));
+        list.puzzles.Add(square);
+        return list;
+    }
+
+    private static void Create(bool withDirector)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vec3(0f, 0f, -10f);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.orthographicSize = 5f;
+            c.backgroundColor = Rgba.FromHex(0xFFF8E7);
+        });
+
+        var effects = new SceneObject("VFX");
+        effects.AddComponent<VFX>(v => EffectTemplates.Fill(v.library));
+
+        // The whole picture, faint, where the pieces go.
+        var shadowObject = new SceneObject("Shadow");
+        var shadow = shadowObject.AddComponent<SpriteRenderer>(r =>
+        {
+            r.color = new Rgba(0.35f, 0.3f, 0.45f, 0.25f);
+            r.sortingLayerName = "Default";
+        });
+
+        var controller = new SceneObject("PuzzleController");
+        controller.AddComponent<PolygonCollider2D>(c =>
+        {
+            c.pathCount = 1;
+            c.SetPath(0, TestPicture.Square(2f));
+        });
+        controller.AddComponent<PuzzleController>();
+
+        var dashTemplate = SceneObject.CreateTemplate("lineDash");
+        dashTemplate.AddComponent<LineRenderer>(l => l.sortingLayerName = "Foreground");
+        var guide = new SceneObject("DashedPath");
+        guide.Transform.SetParent(controller.Transform);
+        var dashed = guide.AddComponent<DashedPath>(d =>
+        {
+            d.lineDash = dashTemplate;
+            d.lineColor = Rgba.FromHex(0x5B4B8A);
+        });
+
+        var player = new SceneObject("PuzzlePlayer");
+        player.AddComponent<PuzzlePlayer>(p =>
+        {
+            p.puzzleList = CreatePuzzleList();
+            p.shadow = shadow;
+            p.dashedPath = dashed;
+            p.layerMask = CutLayerMask;
+        });
+
+        if (withDirector)
+        {
+            new SceneObject("TestPuzzleDirector").AddComponent<TestPuzzleDirector>();
+        }
+    }
+}
+
+/// <summary>
+/// Plays the test puzzles in turn: load, start when ready, complete when no piece is left, and
+/// after the celebration the next one.
+/// </summary>
+public sealed class TestPuzzleDirector : Component
+{
+    private const float CelebrationSeconds = 3f;
+
+    private int current;
+    private bool playing;
+
+    public void OnPuzzleReady(PuzzleReady e)
+    {
+        playing = true;
+        Events.Raise(new PuzzleStarted());
+    }
+
+    protected override void Awake() => Events.AddListener<PuzzleReady>(OnPuzzleReady);
+
+    protected override void OnDestroy() => Events.RemoveListener<PuzzleReady>(OnPuzzleReady);
+
+    protected override void Start() => PuzzlePlayer.Instance?.Load(current);
+
+    protected override void Update()
+    {
+        var player = PuzzlePlayer.Instance;
+        if (!playing || player is null || player.PiecesList.Count > 0)
+        {
+            return;
+        }
+
+        playing = false;
+        Events.Raise(new PuzzleCompleted(current, player.Current?.sprite?.Name ?? string.Empty));
+        StartRoutine(Next(player));
+    }
+
+    private IEnumerator Next(PuzzlePlayer player)
+    {
+        yield return new WaitForSeconds(CelebrationSeconds);
+        Events.Raise(new PuzzleOver());
+        var count = player.puzzleList?.puzzles.Count ?? 0;
+        current = count == 0 ? 0 : (current + 1) % count;
+        player.Load(current);
+    }
+}
+
+/// <summary>Pictures drawn in code: a flat shape with a thick rounded outline and soft stripes.</summary>
+public static class TestPicture
+{
+    public const int Size = 400;
+    public const float PixelsPerUnit = 100f;
+
+    /// <summary>A regular-looking octagon: corners at (±flat, ±half) and (±half, ±flat), anticlockwise.</summary>
+    public static Vec2[] Octagon(float half, float flat) =>
+    [
+        new(flat, -half), new(half, -flat), new(half, flat), new(flat, half),
+        new(-flat, half), new(-half, flat), new(-half, -flat), new(-flat, -half),
+    ];
+
+    /// <summary>A square of half side <paramref name="half"/>, anticlockwise.</summary>
+    public static Vec2[] Square(float half) => [new(-half, -half), new(half, -half), new(half, half), new(-half, half)];
+
+    /// <summary>A 400x400 sprite (100 px per unit, pivot in the middle) filled inside <paramref name="shape"/>, which is also its physics shape.</summary>
+    public static Sprite Create(string name, Vec2[] shape, Rgba fill, Rgba stripe)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        var outline = Rgba.FromHex(0x3D2C5E);
+        var px = new byte[Size * Size * 4];
+        for (var row = 0; row < Size; row++)
+        {
+            for (var col = 0; col < Size; col++)
+            {
+                // Pixel centre in sprite units; rows run from the top.
+                var p = new Vec2(((col + 0.5f) / PixelsPerUnit) - 2f, 2f - ((row + 0.5f) / PixelsPerUnit));
+                var inside = EdgeDistance(shape, p);
+                if (inside < 0f)
+                {
+                    continue;
+                }
+
+                var band = MathF.Sin((p.x + p.y) * 5f) > 0.55f;
+                var c = inside < 0.09f ? outline : band ? stripe : fill;
+                var edgeAlpha = Math.Clamp(inside * PixelsPerUnit, 0f, 1f);
+                var i = ((row * Size) + col) * 4;
+                px[i] = ToByte(c.r);
+                px[i + 1] = ToByte(c.g);
+                px[i + 2] = ToByte(c.b);
+                px[i + 3] = ToByte(edgeAlpha);
+            }
+        }
+
+        var texture = new Texture2D(Size, Size, name);
+        texture.SetPixels(px);
+        var sprite = new Sprite(texture, name, PixelsPerUnit);
+        sprite.SetPhysicsShapes([shape]);
+        return sprite;
+    }
+
+    // Distance to the nearest edge of a convex anticlockwise polygon, negative outside.
+    private static float EdgeDistance(Vec2[] shape, Vec2 p)
+    {
+        var d = float.MaxValue;
+        for (var i = 0; i < shape.Length; i++)
+        {
+            var a = shape[i];
+            var b = shape[(i + 1) % shape.Length];
+            var e = b - a;
+            var len = e.Magnitude;
+            var cross = ((e.x * (p.y - a.y)) - (e.y * (p.x - a.x))) / len;
+            d = MathF.Min(d, cross);
+        }
+
+        return d;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,279 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using System.Text.Json;
+using Toybox.Core;
+using Toybox.Engine;
+
+namespace Toybox.Puzzle;
+
+/// <summary>
+/// The stored form of a <see cref="PuzzleList"/>: a JSON file (<c>resources/**/&lt;name&gt;.puzzles.json</c>).
+/// </summary>
+/// <remarks>
+/// <para>The file is one object with one member, <c>"puzzles"</c>, an array of puzzle objects with these members:</para>
+/// <list type="table">
+/// <item><term><c>"sprite"</c></term><description>the picture: its content path under sprites/ without extension, e.g. "puzzles/apple" (required).</description></item>
+/// <item><term><c>"namedPiecesPositions"</c></term><description>piece name → waiting position, as the stored fields of the map with positions written [x, y, z] (see <see cref="StoredMapJson"/>), so the pieces keep their stored key order (required).</description></item>
+/// <item><term><c>"particleColor"</c></term><description>[r, g, b, a], each 0..1 (optional, white).</description></item>
+/// <item><term><c>"extraParticlesColors"</c></term><description>array of [r, g, b, a] (optional, none).</description></item>
+/// <item><term><c>"recipe"</c></term><description>the cut recipe text (required; may be empty). Its CUT lines after the first SELECT must parse.</description></item>
+/// </list>
+/// <para>A bad file is rejected with an <see cref="InvalidDataException"/> whose message begins with the file and the field, e.g. "letters.puzzles.json: puzzles[2].recipe: ...".</para>
+/// </remarks>
+public static class PuzzleListFile
+{
+    /// <summary>The data asset kind: files named *.puzzles.json.</summary>
+    public const string Suffix = "puzzles";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    /// <summary>Declares puzzle lists as a data asset kind of <paramref name="library"/>, their sprites read from it.</summary>
+    public static void Register(ContentLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        library.RegisterAssetKind(Suffix, static (file, lib) => Load(file, path => lib.LoadSprite(path)));
+    }
+
+    /// <summary>Reads the file at <paramref name="path"/>; <paramref name="resolveSprite"/> turns a sprite reference into the sprite (null: missing).</summary>
+    public static PuzzleList Load(string path, Func<string, Sprite?> resolveSprite)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(path + ": cannot be read: " + e.Message, e);
+        }
+
+        return Parse(json, path, resolveSprite);
+    }
+
+    /// <summary>Reads puzzle list JSON; <paramref name="source"/> names it in error messages.</summary>
+    public static PuzzleList Parse(string json, string source, Func<string, Sprite?> resolveSprite)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(resolveSprite);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(source + ": not valid JSON: " + e.Message, e);
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw Bad(source, "(file)", "must be a JSON object with \"puzzles\"");
+            }
+
+            if (!root.TryGetProperty("puzzles", out var puzzles) || puzzles.ValueKind != JsonValueKind.Array)
+            {
+                throw Bad(source, "puzzles", "must be an array of puzzles");
+            }
+
+            var list = new PuzzleList();
+            var i = 0;
+            foreach (var item in puzzles.EnumerateArray())
+            {
+                list.puzzles.Add(ReadPuzzle(item, source, Text($"puzzles[{i}]"), resolveSprite));
+                i++;
+            }
+
+            return list;
+        }
+    }
+
+    /// <summary>The stored form of <paramref name="list"/>; <paramref name="spriteReference"/> gives each sprite's content path.</summary>
+    public static string Write(PuzzleList list, Func<Sprite, string> spriteReference)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(spriteReference);
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("puzzles");
+            foreach (var p in list.puzzles)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("sprite", p.sprite is null ? null : spriteReference(p.sprite));
+                writer.WritePropertyName("namedPiecesPositions");
+                using (var map = JsonDocument.Parse(StoredMapJson.Write(p.namedPiecesPositions, StoredValueCodec.Vec3)))
+                {
+                    map.RootElement.WriteTo(writer);
+                }
+
+                writer.WritePropertyName("particleColor");
+                WriteColor(writer, p.particleColor);
+                writer.WriteStartArray("extraParticlesColors");
+                foreach (var c in p.extraParticlesColors)
+                {
+                    WriteColor(writer, c);
+                }
+
+                writer.WriteEndArray();
+                writer.WriteString("recipe", p.recipe);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    private static Puzzle ReadPuzzle(JsonElement element, string source, string at, Func<string, Sprite?> resolveSprite)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw Bad(source, at, "must be an object");
+        }
+
+        var puzzle = new Puzzle();
+
+        var spriteField = at + ".sprite";
+        if (!element.TryGetProperty("sprite", out var sprite) || sprite.ValueKind != JsonValueKind.String || sprite.GetString() is not { Length: > 0 } reference)
+        {
+            throw Bad(source, spriteField, "must be the content path of a sprite");
+        }
+
+        Sprite? resolved;
+        try
+        {
+            resolved = resolveSprite(reference);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or KeyNotFoundException or ArgumentException)
+        {
+            throw Bad(source, spriteField, "sprite '" + reference + "' cannot be loaded: " + e.Message, e);
+        }
+
+        puzzle.sprite = resolved ?? throw Bad(source, spriteField, "no sprite '" + reference + "' in the content");
+
+        var mapField = at + ".namedPiecesPositions";
+        if (!element.TryGetProperty("namedPiecesPositions", out var map))
+        {
+            throw Bad(source, mapField, "is missing");
+        }
+
+        try
+        {
+            StoredMapJson.Load(puzzle.namedPiecesPositions, map.GetRawText(), StoredValueCodec.Vec3);
+        }
+        catch (InvalidDataException e)
+        {
+            throw Bad(source, mapField, e.Message, e);
+        }
+
+        if (element.TryGetProperty("particleColor", out var color))
+        {
+            puzzle.particleColor = ReadColor(color, source, at + ".particleColor");
+        }
+
+        if (element.TryGetProperty("extraParticlesColors", out var extra))
+        {
+            var field = at + ".extraParticlesColors";
+            if (extra.ValueKind != JsonValueKind.Array)
+            {
+                throw Bad(source, field, "must be an array of [r, g, b, a] colours");
+            }
+
+            var colors = new Rgba[extra.GetArrayLength()];
+            var n = 0;
+            foreach (var c in extra.EnumerateArray())
+            {
+                colors[n] = ReadColor(c, source, Text($"{field}[{n}]"));
+                n++;
+            }
+
+            puzzle.extraParticlesColors = colors;
+        }
+
+        var recipeField = at + ".recipe";
+        if (!element.TryGetProperty("recipe", out var recipe) || recipe.ValueKind != JsonValueKind.String)
+        {
+            throw Bad(source, recipeField, "must be the recipe text");
+        }
+
+        puzzle.recipe = recipe.GetString()!;
+        CheckRecipe(puzzle.recipe, source, recipeField);
+        return puzzle;
+    }
+
+    // The player would stop at the first CUT it cannot read; saying so when the file is read points at the line.
+    private static void CheckRecipe(string recipe, string source, string field)
+    {
+        var lines = Recipe.SplitLines(recipe);
+        var selecting = false;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.StartsWith("SELECT", StringComparison.Ordinal))
+            {
+                if (line.Split(' ').Length < 2)
+                {
+                    throw Bad(source, field, Text($"line {i + 1} \"{line}\": a SELECT line needs a piece name after one space"));
+                }
+
+                selecting = true;
+            }
+            else if (selecting && line.StartsWith("CUT", StringComparison.Ordinal))
+            {
+                try
+                {
+                    Cut.Parse(line.Length < 4 ? string.Empty : line.Substring(4));
+                }
+                catch (FormatException e)
+                {
+                    throw Bad(source, field, Text($"line {i + 1} \"{line}\": {e.Message}"), e);
+                }
+            }
+        }
+    }
+
+    private static Rgba ReadColor(JsonElement element, string source, string field)
+    {
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != 4)
+        {
+            throw Bad(source, field, "must be [r, g, b, a]");
+        }
+
+        Span<float> v = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var e = element[i];
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out v[i]) || !(v[i] >= 0f && v[i] <= 1f))
+            {
+                throw Bad(source, field, "must be [r, g, b, a] with every channel from 0 to 1, found " + e.GetRawText() + " at " + i.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        return new Rgba(v[0], v[1], v[2], v[3]);
+    }
+
+    private static void WriteColor(Utf8JsonWriter writer, Rgba c)
+    {
+        writer.WriteStartArray();
+        writer.WriteNumberValue(c.r);
+        writer.WriteNumberValue(c.g);
+        writer.WriteNumberValue(c.b);
+        writer.WriteNumberValue(c.a);
+        writer.WriteEndArray();
+    }
+
+    private static InvalidDataException Bad(string source, string field, string problem, Exception? inner = null) =>
+        new(source + ": " + field + ": " + problem.TrimEnd('.') + ".", inner);
+
+    private static string Text(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
