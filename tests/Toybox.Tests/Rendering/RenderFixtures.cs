@@ -1,22 +1,21 @@
-using System;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Rendering;
 
-/// <summary>A collider that is a world-space rectangle, enough to see where pointer presses go.</summary>
-internal sealed class RectCollider : Collider2D, IPointerDownHandler
+/// <summary>A world-space rectangle that counts presses, enough to see where pointer presses go.</summary>
+internal sealed class RectCollider : Component, IPointerDownHandler
 {
     public Vec2 size = Vec2.One;
     public int presses;
 
-    public override bool OverlapPoint(Vec2 worldPoint)
-    {
-        var p = Transform.Position;
-        return Math.Abs(worldPoint.x - p.x) <= size.x / 2 && Math.Abs(worldPoint.y - p.y) <= size.y / 2;
-    }
-
     public void OnPointerDown() => presses++;
+
+    protected override void Awake()
+    {
+        var s = size;
+        SceneObject.AddComponent<BoxCollider2D>(b => b.size = s);
+    }
 }
 
 internal static class Scenes2D
