@@ -26,6 +26,16 @@ internal static class Program
             CutterBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "window") >= 0)
+        {
+            WindowBenchmarks.Run();
+        }
+
+        if (all || Array.IndexOf(args, "puzzle") >= 0)
+        {
+            PuzzleBenchmarks.Run();
+        }
+
         return 0;
     }
 }

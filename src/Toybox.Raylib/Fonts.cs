@@ -57,7 +57,7 @@ internal sealed class Fonts : IDisposable
 
     private static string? FindFile(string name)
     {
-        var root = ContentFolder.Find();
+        var root = ContentLibrary.FindRoot();
         if (root is null)
         {
             return null;

@@ -206,8 +206,7 @@ internal sealed class FrameDrawer : IDisposable
 
         var col = ToColor(c.Color);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex.Id);
+        BeginBatch(DrawMode.Quads, tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vertex(ToPixels(corners[0]), u0, vBottom);
         Vertex(ToPixels(corners[1]), u1, vBottom);
@@ -230,8 +229,7 @@ internal sealed class FrameDrawer : IDisposable
         var col = ToColor(c.Color);
         var m = c.LocalToWorld;
         Rlgl.CheckRenderBatchLimit(tris.Length);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.Id);
+        BeginBatch(DrawMode.Triangles, tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (var i = 0; i < tris.Length; i++)
         {
@@ -253,8 +251,7 @@ internal sealed class FrameDrawer : IDisposable
         var n = line.positionCount;
         var tint = c.Color;
         Rlgl.CheckRenderBatchLimit((n - 1) * 6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.Id);
+        BeginBatch(DrawMode.Triangles, tex.Id);
         for (var i = 0; i < n - 1; i++)
         {
             var t0 = (float)i / (n - 1);
@@ -364,6 +361,18 @@ internal sealed class FrameDrawer : IDisposable
         TextAnchor.LowerCenter => (0.5f, 1f),
         _ => (1f, 1f),
     };
+
+    /// <summary>
+    /// Starts vertices of one mode and texture. A texture change opens a new rlgl draw that keeps a
+    /// stale mode, and Begin resets the texture when the mode changes; setting the texture on both
+    /// sides of Begin gets the right mode and texture every time, and still batches equal runs.
+    /// </summary>
+    private static void BeginBatch(DrawMode mode, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
+    }
 
     private static void Vertex(Vector2 p, float u, float v)
     {

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Numerics;
 
 namespace Toybox.Engine;
@@ -44,6 +43,7 @@ public sealed class DrawListBuilder
     private readonly FrameDrawData data = new();
     private readonly DrawList unsorted = new();
     private SortKey[] keys = new SortKey[64];
+    private SortKey[] merge = new SortKey[64];
 
     internal DrawListBuilder(World world) => this.world = world;
 
@@ -184,13 +184,61 @@ public sealed class DrawListBuilder
     private void Sort()
     {
         var span = keys.AsSpan(0, unsorted.Count);
-        span.Sort(default(SortKeyComparer));
+        MergeSort(span);
         foreach (var k in span)
         {
             data.Scene.Add() = unsorted[k.Index];
         }
 
         unsorted.Clear();
+    }
+
+    /// <summary>Bottom-up merge sort into a kept buffer: the framework's span sort allocates a comparison delegate per call.</summary>
+    private void MergeSort(Span<SortKey> items)
+    {
+        var n = items.Length;
+        if (merge.Length < n)
+        {
+            merge = new SortKey[keys.Length];
+        }
+
+        var cmp = default(SortKeyComparer);
+        var src = items;
+        var dst = merge.AsSpan(0, n);
+        var inItems = true;
+        for (var width = 1; width < n; width *= 2)
+        {
+            for (var lo = 0; lo < n; lo += 2 * width)
+            {
+                var mid = Math.Min(lo + width, n);
+                var hi = Math.Min(lo + (2 * width), n);
+                int i = lo, j = mid, k = lo;
+                while (i < mid && j < hi)
+                {
+                    dst[k++] = cmp.Compare(src[j], src[i]) < 0 ? src[j++] : src[i++];
+                }
+
+                while (i < mid)
+                {
+                    dst[k++] = src[i++];
+                }
+
+                while (j < hi)
+                {
+                    dst[k++] = src[j++];
+                }
+            }
+
+            var t = src;
+            src = dst;
+            dst = t;
+            inItems = !inItems;
+        }
+
+        if (!inItems)
+        {
+            src.CopyTo(items);
+        }
     }
 
     private Rect ScreenRectOf(Camera cam, Bounds b)
@@ -217,7 +265,7 @@ public sealed class DrawListBuilder
 
     private readonly record struct SortKey(int Queue, int Layer, int Order, float Depth, long Sequence, int Index);
 
-    private readonly struct SortKeyComparer : IComparer<SortKey>
+    private readonly struct SortKeyComparer
     {
         public int Compare(SortKey a, SortKey b)
         {

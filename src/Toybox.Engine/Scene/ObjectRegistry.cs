@@ -24,6 +24,7 @@ public sealed class ObjectRegistry
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<DelayedDestroy> delayedDestroy = new();
     private readonly List<Component> scratch = new();
+    private bool scratchInUse;
     private int deferDepth;
     private bool needsCompaction;
 
@@ -89,19 +90,33 @@ public sealed class ObjectRegistry
             return;
         }
 
-        // Creation steps may add components of their own; those run at once.
-        scratch.Clear();
-        scratch.AddRange(deferredAwake);
+        // Creation steps may add components of their own; those run at once. A creation step may
+        // also clone (a pool made on creation), which ends a deferral of its own while this one is
+        // still walking its batch, so a nested batch gets a list of its own.
+        var batch = scratchInUse ? new List<Component>() : scratch;
+        var owner = !scratchInUse;
+        scratchInUse = true;
+        batch.Clear();
+        batch.AddRange(deferredAwake);
         deferredAwake.Clear();
-        foreach (var c in scratch)
+        try
         {
-            if (!c.IsDestroyed)
+            foreach (var c in batch)
             {
-                AwakeAndEnable(c);
+                if (!c.IsDestroyed)
+                {
+                    AwakeAndEnable(c);
+                }
             }
         }
-
-        scratch.Clear();
+        finally
+        {
+            batch.Clear();
+            if (owner)
+            {
+                scratchInUse = false;
+            }
+        }
     }
 
     internal void OnObjectActivated(SceneObject obj)

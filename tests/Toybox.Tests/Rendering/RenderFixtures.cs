@@ -3,19 +3,12 @@ using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Rendering;
 
-/// <summary>A world-space rectangle that counts presses, enough to see where pointer presses go.</summary>
-internal sealed class RectCollider : Component, IPointerDownHandler
+/// <summary>Counts the pointer presses its object's collider gets.</summary>
+internal sealed class PressCounter : Component, IPointerDownHandler
 {
-    public Vec2 size = Vec2.One;
     public int presses;
 
     public void OnPointerDown() => presses++;
-
-    protected override void Awake()
-    {
-        var s = size;
-        SceneObject.AddComponent<BoxCollider2D>(b => b.size = s);
-    }
 }
 
 internal static class Scenes2D
@@ -56,6 +49,14 @@ internal static class Scenes2D
         }
 
         return s.ToString();
+    }
+
+    /// <summary>A box collider of the given size at the origin, counting its presses.</summary>
+    public static PressCounter Behind(float size)
+    {
+        var o = new SceneObject("behind");
+        o.AddComponent<BoxCollider2D>(b => b.size = new Vec2(size, size));
+        return o.AddComponent<PressCounter>();
     }
 
     /// <summary>Pointer at a screen pixel measured from the TOP-left (as the GUI sees it).</summary>

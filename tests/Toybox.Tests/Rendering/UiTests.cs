@@ -85,7 +85,7 @@ public sealed class UiTests
         using var host = WithCamera(1920, 1080);
         var canvas = NewCanvas();
         var (button, clicks) = NewButton(canvas, "b", new Vec2(0, 0));
-        var behind = new SceneObject("behind").AddComponent<RectCollider>(c => c.size = new Vec2(100, 100));
+        var behind = Behind(100);
 
         Tap(host, 960, 540);
         Assert.Equal(1, clicks[0]);
@@ -111,7 +111,7 @@ public sealed class UiTests
         var canvas = NewCanvas();
         var group = canvas.AddComponent<CanvasGroup>(g => g.alpha = 0.5f);
         var (_, clicks) = NewButton(canvas, "b", Vec2.Zero);
-        var behind = new SceneObject("behind").AddComponent<RectCollider>(c => c.size = new Vec2(100, 100));
+        var behind = Behind(100);
 
         group.interactable = false;
         Tap(host, 960, 540);
@@ -135,7 +135,7 @@ public sealed class UiTests
         using var host = WithCamera(1920, 1080);
         var canvas = NewCanvas(raycaster: false);
         var (_, clicks) = NewButton(canvas, "b", Vec2.Zero);
-        var behind = new SceneObject("behind").AddComponent<RectCollider>(c => c.size = new Vec2(100, 100));
+        var behind = Behind(100);
 
         Tap(host, 960, 540);
 
