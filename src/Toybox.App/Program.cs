@@ -96,13 +96,14 @@ internal static class Program
 
     private static World NewWorld(IPlatform platform, AppOptions o)
     {
-        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs, ThrowOnError = false });
+        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
         if (o.Mute)
         {
             world.Audio.MasterVolume = 0f;
         }
 
         DemoScene.Register(world.Scenes);
+        world.Scenes.Register(100, CutDemoScene.Name, CutDemoScene.Build);
         if (o.Scene is null)
         {
             world.Scenes.Load(0);
