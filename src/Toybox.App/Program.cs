@@ -10,6 +10,9 @@ namespace Toybox.App;
 /// <summary>Starts Toybox in a window, or headless with --headless.</summary>
 internal static class Program
 {
+    /// <summary>The drawing demo stays reachable with --scene Demo.</summary>
+    private const int DemoBuildIndex = 100;
+
     private static int Main(string[] args)
     {
         AppOptions options;
@@ -68,7 +71,7 @@ internal static class Program
             throw new NoDisplayException();
         }
 
-        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, NoAudio = o.Mute }, new PlatformLog());
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen }, new PlatformLog());
         using var world = NewWorld(platform, o);
         world.Audio.Device = platform.Audio;
         var frames = 0;
@@ -97,27 +100,17 @@ internal static class Program
     private static World NewWorld(IPlatform platform, AppOptions o)
     {
         var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
-        if (o.Mute)
-        {
-            world.Audio.MasterVolume = 0f;
-        }
-
-        DemoScene.Register(world.Scenes);
-        world.Scenes.Register(100, CutDemoScene.Name, CutDemoScene.Build);
-        if (o.Scene is null)
-        {
-            world.Scenes.Load(0);
-        }
-        else if (world.Scenes.Exists(o.Scene))
-        {
-            world.Scenes.Load(o.Scene);
-        }
-        else
+        ToyboxGame.Configure(world);
+        world.Scenes.Register(DemoBuildIndex, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(DemoBuildIndex + 1, CutDemoScene.Name, CutDemoScene.Build);
+        if (o.Scene is not null && !world.Scenes.Exists(o.Scene))
         {
             world.Dispose();
             throw new ArgumentException($"there is no scene named '{o.Scene}'");
         }
 
+        // Muting goes through the players, so the settings screen shows it and can switch it back.
+        ToyboxGame.Start(world, o.Scene, o.Mute);
         return world;
     }
 }

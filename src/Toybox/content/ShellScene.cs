@@ -1,0 +1,16 @@
+using Toybox.Engine;
+using Toybox.Shell;
+
+namespace Toybox.Content;
+
+/// <summary>
+/// The shell alone, added beside a game scene that is opened directly (without the launcher), so
+/// that the game finds the sound hub, the transitions and the shell's buttons.
+/// </summary>
+public static class ShellScene
+{
+    public const int BuildIndex = 99;
+    public const string Name = "Shell";
+
+    public static void Build(Scene _) => ShellContent.Build(MainUI.ApplicationsRoot);
+}

@@ -1,0 +1,65 @@
+using System;
+using Toybox.Engine;
+using Toybox.Shell;
+
+namespace Toybox.Content;
+
+/// <summary>The game's setup: the kinds of data asset it reads and every scene it has.</summary>
+public static class ToyboxGame
+{
+    /// <summary>The scene the application opens on: the launcher.</summary>
+    public const int StartSceneIndex = LauncherScene.BuildIndex;
+
+    /// <summary>Registers the asset kinds and the scenes with <paramref name="world"/>.</summary>
+    public static void Configure(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Content.RegisterAssetKind<ApplicationDefinition>(ApplicationDefinition.AssetKind, ApplicationDefinition.Parse);
+        world.Scenes.Register(LauncherScene.BuildIndex, LauncherScene.Name, LauncherScene.Build);
+        world.Scenes.Register(SettingsScene.BuildIndex, SettingsScene.Name, SettingsScene.Build);
+        world.Scenes.Register(ShellScene.BuildIndex, ShellScene.Name, ShellScene.Build);
+    }
+
+    /// <summary>
+    /// Asks for the first scene: the launcher, or the scene named <paramref name="sceneName"/> with the
+    /// shell beside it. With <paramref name="mute"/>, music and effects start switched off.
+    /// </summary>
+    public static void Start(World world, string? sceneName = null, bool mute = false)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (sceneName is null || string.Equals(sceneName, LauncherScene.Name, StringComparison.Ordinal))
+        {
+            world.Scenes.Load(StartSceneIndex);
+        }
+        else
+        {
+            world.Scenes.Load(sceneName);
+            if (!string.Equals(sceneName, SettingsScene.Name, StringComparison.Ordinal))
+            {
+                world.Scenes.LoadAdditiveAsync(ShellScene.Name);
+            }
+        }
+
+        if (mute)
+        {
+            var o = new SceneObject("Mute At Start");
+            o.MarkSurviveSceneLoads();
+            o.AddComponent<MuteAtStart>();
+        }
+    }
+}
+
+/// <summary>Switches music and effects off before the first frame is heard, then goes away.</summary>
+internal sealed class MuteAtStart : Component
+{
+    protected override void Start()
+    {
+        if (Audio.Sound.Exists)
+        {
+            Audio.Sound.Players.Music.Mute = true;
+            Audio.Sound.Players.SFX.Mute = true;
+        }
+
+        SceneObject.Destroy(SceneObject);
+    }
+}
