@@ -19,11 +19,14 @@ internal static class ShellHosts
     {
         var host = new HeadlessHost(new HeadlessOptions { FixedStep = step });
         ToyboxGame.Configure(host.World);
-        host.World.Scenes.Register(50, "Letters", _ =>
+        if (!host.World.Scenes.Exists("Letters"))
         {
-            new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-            new SceneObject("Letters Game").AddComponent<PlaceholderGame>();
-        });
+            host.World.Scenes.Register(50, "Letters", _ =>
+            {
+                new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+                new SceneObject("Letters Game").AddComponent<PlaceholderGame>();
+            });
+        }
         ToyboxGame.Start(host.World);
         host.Step();
         return host;
