@@ -36,6 +36,11 @@ internal static class Program
             PuzzleBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "letters") >= 0)
+        {
+            LettersBenchmarks.Run();
+        }
+
         return 0;
     }
 }

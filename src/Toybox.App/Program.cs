@@ -104,6 +104,7 @@ internal static class Program
         world.Scenes.Register(100, CutDemoScene.Name, CutDemoScene.Build);
         TestPuzzleScene.Register(world.Scenes, 101);
         world.Scenes.Register(DemoBuildIndex, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(DemoBuildIndex + 1, CutDemoScene.Name, CutDemoScene.Build);
         if (o.Scene is not null && !world.Scenes.Exists(o.Scene))
         {
             world.Dispose();

@@ -68,8 +68,11 @@ public sealed class Animator : Component, IWorldRegistered
             Enter(first);
         }
 
-        foreach (var t in ctl.Transitions)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var transitions = ctl.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (!string.Equals(t.From, current!.Name, StringComparison.Ordinal) &&
                 !(string.Equals(t.From, AnimatorController.AnyState, StringComparison.Ordinal) && !string.Equals(t.To, current.Name, StringComparison.Ordinal)))
             {

@@ -1,5 +1,6 @@
 using System;
 using Toybox.Engine;
+using Toybox.Puzzle;
 using Toybox.Shell;
 
 namespace Toybox.Content;
@@ -15,9 +16,11 @@ public static class ToyboxGame
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Content.RegisterAssetKind<ApplicationDefinition>(ApplicationDefinition.AssetKind, ApplicationDefinition.Parse);
+        PuzzleListFile.Register(world.Content);
         world.Scenes.Register(LauncherScene.BuildIndex, LauncherScene.Name, LauncherScene.Build);
         world.Scenes.Register(SettingsScene.BuildIndex, SettingsScene.Name, SettingsScene.Build);
         world.Scenes.Register(ShellScene.BuildIndex, ShellScene.Name, ShellScene.Build);
+        world.Scenes.Register(LettersScene.BuildIndex, LettersScene.Name, LettersScene.Build);
     }
 
     /// <summary>

@@ -1,0 +1,320 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+using Toybox.Effects;
+using Toybox.Engine;
+using Toybox.Games.Letters;
+using Toybox.Puzzle;
+using PuzzleRecord = Toybox.Puzzle.Puzzle;
+
+namespace Toybox.Content;
+
+/// <summary>
+/// The letters game: the letter's silhouette at the middle, its pieces waiting around it, the
+/// dashed guide while it is cut, and at the reward the letter aside, confetti and the lion.
+/// The shell (sound, transitions, buttons) comes from the launcher, or from the shell scene added
+/// beside this one when it is opened directly.
+/// </summary>
+public static class LettersScene
+{
+    public const int BuildIndex = 2;
+    public const string Name = "Letters";
+
+    /// <summary>The director's object name; it names the stored level key "Director-Level".</summary>
+    public const string DirectorName = "Director";
+
+    /// <summary>The letters puzzle list in the resource area.</summary>
+    public const string PuzzleListPath = "puzzles/letters.puzzles.json";
+
+    public const string LionRigFile = "data/lion_rig.json";
+
+    public const string FriendName = "lion";
+
+    /// <summary>Where the lion stands during the reward: right of the letter, feet near the bottom of a 16:9 view.</summary>
+    public static readonly Vec3 LionPosition = new(3.9f, -4.6f, 0f);
+
+    public const float LionScale = 0.9f;
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var world = World.RequireCurrent();
+        var content = world.Content;
+        var palette = Palette.Load(content, world.Log);
+
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vec3(0f, 0f, -10f);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.orthographicSize = AdaptToScreen.WideSize;
+            c.backgroundColor = palette.Get("skyTop", Rgba.FromHex(0x62C4FF));
+        });
+        camera.AddComponent<AdaptToScreen>();
+
+        var background = ShellContent.Background(content, palette);
+        Wash(background, content.LoadSprite("shell/transition_overlay"));
+
+        new SceneObject("VFX").AddComponent<VFX>(v =>
+        {
+            EffectTemplates.Fill(v.library);
+            v.library[LetterController.ConfettiKey] = Confetti(content.LoadSprite("fx/fx_confetti"), palette);
+        });
+
+        // The letter is its own silhouette: the puzzle player gives this renderer each puzzle's picture.
+        var letter = new SceneObject("Letter");
+        var shadow = letter.AddComponent<SpriteRenderer>(r =>
+        {
+            r.color = LetterController.SilhouetteColor;
+            r.sortingLayerName = "Foreground";
+            r.sortingOrder = LetterController.SilhouetteOrder;
+        });
+        letter.AddComponent<LetterController>(l =>
+        {
+            l.friendName = FriendName;
+            l.voiceType = LetterController.LettersVoiceType;
+        });
+
+        var controller = new SceneObject("PuzzleController");
+        controller.AddComponent<PolygonCollider2D>(c =>
+        {
+            c.pathCount = 1;
+            c.SetPath(0, [new(-2.6f, -2.8f), new(2.6f, -2.8f), new(2.6f, 2.8f), new(-2.6f, 2.8f)]);
+        });
+        controller.AddComponent<PuzzleController>();
+
+        var dashTemplate = SceneObject.CreateTemplate("lineDash");
+        dashTemplate.AddComponent<LineRenderer>(l =>
+        {
+            l.sortingLayerName = "Foreground";
+            l.sortingOrder = 0;
+        });
+        var guide = new SceneObject("DashedPath");
+        guide.Transform.SetParent(controller.Transform);
+        var dashed = guide.AddComponent<DashedPath>(d =>
+        {
+            d.lineDash = dashTemplate;
+            d.lineColor = palette.Get("outline", Rgba.FromHex(0x2B244D));
+        });
+
+        var list = LoadPuzzleList(content, world.Log);
+        var player = new SceneObject("PuzzlePlayer").AddComponent<PuzzlePlayer>(p =>
+        {
+            p.puzzleList = list;
+            p.shadow = shadow;
+            p.dashedPath = dashed;
+            p.layerMask = 1 << PuzzlePlayer.SelectedLayer;
+        });
+
+        new SceneObject(DirectorName).AddComponent<GameDirector>(d =>
+        {
+            d.puzzleList = list;
+            d.puzzlePlayer = player;
+            d.randomPuzzle = false;
+        });
+
+        var lion = BuildLion(content, world.Log);
+        new SceneObject("LionManager").AddComponent<LionManager>(m => m.lion = lion);
+    }
+
+    /// <summary>
+    /// The shipped letters list, or while there is none (or it cannot be read, which is logged) a
+    /// small stand-in cut from the letter pictures, so that the game can always be played.
+    /// </summary>
+    public static PuzzleList LoadPuzzleList(ContentLibrary content, PlatformLog log)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(log);
+        var path = content.PathOf("resources/" + PuzzleListPath);
+        if (path is not null && File.Exists(path) && content.Load<PuzzleList>(PuzzleListPath) is { puzzles.Count: > 0 } shipped)
+        {
+            return shipped;
+        }
+
+        log.Warning("Letters: no puzzle list at '" + PuzzleListPath + "'; playing the stand-in letters.");
+        return StandInPuzzleList(content);
+    }
+
+    /// <summary>Every letter picture cut in three: across, then its lower half down the middle.</summary>
+    public static PuzzleList StandInPuzzleList(ContentLibrary content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var recipe =
+            "SELECT Snack;CUT " + new Cut(new Vec2(-3f, 0.2f), new Vec2(3f, -0.2f)) + ";" +
+            "SELECT Snack_1;CUT " + new Cut(new Vec2(0.2f, -3f), new Vec2(-0.2f, 3f)) + ";";
+        var list = new PuzzleList();
+        for (var c = 'A'; c <= 'Z'; c++)
+        {
+            var sprite = content.LoadSprite("letters/letter_" + c);
+            if (sprite is null)
+            {
+                continue;
+            }
+
+            var puzzle = new PuzzleRecord { sprite = sprite, recipe = recipe };
+
+            // The upper part waits top left, the two lower quarters at the sides below.
+            puzzle.namedPiecesPositions.Add("Snack_secondSide_2", new Vec3(-4.8f, 1.2f, 0f));
+            puzzle.namedPiecesPositions.Add("Snack_1_1", new Vec3(-3.4f, -1.4f, 0f));
+            puzzle.namedPiecesPositions.Add("Snack_1_secondSide_2", new Vec3(4.2f, -0.4f, 0f));
+            list.puzzles.Add(puzzle);
+        }
+
+        return list;
+    }
+
+    /// <summary>Colourful paper strips thrown up over the picture, fluttering down and spinning.</summary>
+    public static SceneObject Confetti(Sprite? strip, Palette palette)
+    {
+        ArgumentNullException.ThrowIfNull(palette);
+        var template = SceneObject.CreateTemplate(LetterController.ConfettiKey);
+        string[] names = ["red", "orange", "yellow", "lime", "teal", "blue", "purple", "pink"];
+        var colors = new Rgba[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            colors[i] = palette.Get(names[i], Rgba.White);
+        }
+
+        template.AddComponent<ParticleSystem>(p =>
+        {
+            p.sprite = strip;
+            p.playOnAwake = true;
+            p.loop = false;
+            p.sortingLayerName = "UI";
+            p.maxParticles = 220;
+            p.burstCount = 110;
+            p.emissionRate = 45f;
+            p.duration = 1.5f;
+            p.lifetime = 3.2f;
+            p.lifetimeVariance = 0.25f;
+            p.startColors = colors;
+            p.startSpeedMin = 4f;
+            p.startSpeedMax = 9f;
+            p.direction = 90f;
+            p.spread = 150f;
+            p.shapeRadius = 1.2f;
+            p.gravity = new Vec2(0f, -5.5f);
+            p.drag = 1.4f;
+            p.startSizeMin = 0.22f;
+            p.startSizeMax = 0.38f;
+            p.endSizeFactor = 0.9f;
+            p.endAlphaFactor = 0.2f;
+            p.maxStartRotation = 360f;
+            p.maxAngularSpeed = 540f;
+        });
+        return template;
+    }
+
+    /// <summary>
+    /// The lion from its rig: a root placed beside the letter, and under it the animated rig with
+    /// one object per part at the joint the rig names. Null when the rig cannot be read (logged).
+    /// </summary>
+    public static SceneObject? BuildLion(ContentLibrary content, PlatformLog log)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(log);
+        List<LionPart> parts;
+        var path = content.PathOf(LionRigFile);
+        try
+        {
+            parts = path is null ? [] : ReadRig(path);
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            log.Error("Lion rig '" + path + "' could not be read: " + e.Message);
+            return null;
+        }
+
+        if (parts.Count == 0)
+        {
+            return null;
+        }
+
+        var lion = new SceneObject("Lion");
+        lion.Transform.Position = LionPosition;
+        lion.Transform.LocalScale = new Vec3(LionScale, LionScale, 1f);
+
+        var rig = new SceneObject("Rig");
+        rig.Transform.SetParent(lion.Transform, false);
+        rig.Transform.LocalScale = Vec3.Zero;
+        foreach (var part in parts)
+        {
+            var o = new SceneObject(part.Name);
+            o.Transform.SetParent(rig.Transform, false);
+            o.Transform.LocalPosition = new Vec3(part.Position.x, part.Position.y, 0f);
+            o.Transform.LocalRotation = Quat.AboutZ(part.Rotation);
+            var sprite = content.LoadSprite(part.Sprite);
+            o.AddComponent<SpriteRenderer>(r =>
+            {
+                r.sprite = sprite;
+                r.sortingLayerName = "Foreground";
+                r.sortingOrder = LionRigDriver.BaseSortingOrder + part.Order;
+            });
+        }
+
+        var pose = LionPose.From(parts);
+        rig.AddComponent<Animator>(a => a.runtimeAnimatorController = LionAnimations.Controller(pose));
+        rig.AddComponent<LionAnimationEventsListener>();
+        rig.AddComponent<LionRigDriver>();
+        return lion;
+    }
+
+    /// <summary>The parts of <c>data/lion_rig.json</c>, each named after its sprite ("lion/lion_head" is "head").</summary>
+    public static List<LionPart> ReadRig(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        if (!doc.RootElement.TryGetProperty("parts", out var parts) || parts.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException("expected an object with a \"parts\" array");
+        }
+
+        var result = new List<LionPart>();
+        var i = 0;
+        foreach (var p in parts.EnumerateArray())
+        {
+            var at = "parts[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            if (!p.TryGetProperty("sprite", out var sprite) || sprite.GetString() is not { Length: > 0 } spriteName)
+            {
+                throw new InvalidDataException(at + ".sprite: expected the sprite's content path");
+            }
+
+            if (!p.TryGetProperty("position", out var position) || position.ValueKind != JsonValueKind.Array || position.GetArrayLength() != 2)
+            {
+                throw new InvalidDataException(at + ".position: expected [x, y]");
+            }
+
+            var order = p.TryGetProperty("order", out var o) ? o.GetInt32() : 0;
+            var rotation = p.TryGetProperty("rotation", out var r) ? r.GetSingle() : 0f;
+            var slash = spriteName.LastIndexOf('/');
+            var name = spriteName[(slash + 1)..];
+            if (name.StartsWith("lion_", StringComparison.Ordinal))
+            {
+                name = name["lion_".Length..];
+            }
+
+            result.Add(new LionPart(name, spriteName, new Vec2(position[0].GetSingle(), position[1].GetSingle()), order, rotation));
+            i++;
+        }
+
+        return result;
+    }
+
+    // A pale veil over the launcher picture, so the letter and its pieces stand out from it.
+    private static void Wash(SceneObject background, Sprite? unit)
+    {
+        var o = new SceneObject("Wash");
+        o.Transform.SetParent(background.Transform, false);
+        o.Transform.LocalScale = new Vec3(1.05f, 2f, 1f);
+        o.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = unit;
+            r.color = new Rgba(1f, 1f, 1f, 0.45f);
+            r.sortingLayerName = "Background";
+            r.sortingOrder = 5;
+        });
+    }
+}
+
+/// <summary>One part of the lion: its object name, sprite, joint on the body, drawing order and resting angle.</summary>
+public sealed record LionPart(string Name, string Sprite, Vec2 Position, int Order, float Rotation);

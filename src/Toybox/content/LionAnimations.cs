@@ -1,0 +1,191 @@
+using System;
+using System.Collections.Generic;
+using Toybox.Engine;
+
+namespace Toybox.Content;
+
+/// <summary>Where the lion's parts rest, by part name, as the rig places them.</summary>
+public sealed class LionPose
+{
+    private readonly Dictionary<string, LionPart> parts = new(StringComparer.Ordinal);
+
+    public static LionPose From(IReadOnlyList<LionPart> rig)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        var pose = new LionPose();
+        foreach (var p in rig)
+        {
+            pose.parts[p.Name] = p;
+        }
+
+        return pose;
+    }
+
+    public Vec2 Position(string part) => parts.TryGetValue(part, out var p) ? p.Position : Vec2.Zero;
+
+    public float Rotation(string part) => parts.TryGetValue(part, out var p) ? p.Rotation : 0f;
+}
+
+/// <summary>
+/// The lion's animations: "appear" (grows in with a little overshoot), "cheer" (arms up and down,
+/// head bob, tail wag; loops) and "bye" (a wave, then it shrinks away and calls <c>Bye</c>).
+/// </summary>
+public static class LionAnimations
+{
+    public const string Appear = "appear";
+    public const string Cheer = "cheer";
+    public const string ByeState = "bye";
+
+    /// <summary>The bool parameter that sends the cheering lion into its goodbye.</summary>
+    public const string ByeParameter = "bye";
+
+    /// <summary>The event of each cheer by which the rig counts them.</summary>
+    public const string CheerEvent = "OnCheer";
+
+    public const float AppearLength = 0.6f;
+    public const float CheerLength = 1f;
+    public const float ByeLength = 1.4f;
+
+    /// <summary>When in "bye" the lion has shrunk away and the reward is told to end.</summary>
+    public const float ByeEventTime = 1.35f;
+
+    private const string Head = "head";
+    private const string ArmLeft = "arm_left";
+    private const string ArmRight = "arm_right";
+    private const string Tail = "tail";
+
+    public static AnimatorController Controller(LionPose pose)
+    {
+        ArgumentNullException.ThrowIfNull(pose);
+        return new AnimatorController("Lion")
+            .AddState(Appear, AppearClip(pose))
+            .AddState(Cheer, CheerClip(pose))
+            .AddState(ByeState, ByeClip(pose))
+            .AddParameter(ByeParameter)
+            .AddTransition(Appear, Cheer)
+            .AddTransition(Cheer, ByeState, ByeParameter, true);
+    }
+
+    public static AnimationClip AppearClip(LionPose pose)
+    {
+        ArgumentNullException.ThrowIfNull(pose);
+        return new AnimationClip(
+            Appear,
+            AppearLength,
+            false,
+            Scale(string.Empty, (0f, 0f), (0.4f, 1.12f), (AppearLength, 1f)),
+            Turn(ArmLeft, (0f, pose.Rotation(ArmLeft))),
+            Turn(ArmRight, (0f, pose.Rotation(ArmRight))),
+            Turn(Tail, (0f, pose.Rotation(Tail))),
+            Turn(Head, (0f, pose.Rotation(Head))),
+            Move(Head, pose.Position(Head), (0f, 0f)));
+    }
+
+    public static AnimationClip CheerClip(LionPose pose)
+    {
+        ArgumentNullException.ThrowIfNull(pose);
+        var left = pose.Rotation(ArmLeft);
+        var right = pose.Rotation(ArmRight);
+        var tail = pose.Rotation(Tail);
+        var head = pose.Rotation(Head);
+        var clip = new AnimationClip(
+            Cheer,
+            CheerLength,
+            true,
+            Scale(string.Empty, (0f, 1f), (CheerLength, 1f)),
+            Turn(ArmLeft, (0f, left), (0.5f, -140f), (CheerLength, left)),
+            Turn(ArmRight, (0f, right), (0.5f, 140f), (CheerLength, right)),
+            Move(Head, pose.Position(Head), (0f, 0f), (0.25f, 0.12f), (0.5f, 0f), (0.75f, 0.12f), (CheerLength, 0f)),
+            Turn(Head, (0f, head), (0.25f, head + 6f), (0.5f, head), (0.75f, head - 6f), (CheerLength, head)),
+            Turn(Tail, (0f, tail), (0.25f, tail + 18f), (0.75f, tail - 12f), (CheerLength, tail)));
+        clip.AddEvent(new AnimationEvent(0.5f, CheerEvent));
+        return clip;
+    }
+
+    public static AnimationClip ByeClip(LionPose pose)
+    {
+        ArgumentNullException.ThrowIfNull(pose);
+        var right = pose.Rotation(ArmRight);
+        var clip = new AnimationClip(
+            ByeState,
+            ByeLength,
+            false,
+            Turn(ArmLeft, (0f, pose.Rotation(ArmLeft))),
+            Turn(ArmRight, (0f, right), (0.25f, 140f), (0.4f, 165f), (0.55f, 120f), (0.7f, 165f), (0.85f, 120f), (1f, 150f)),
+            Turn(Head, (0f, pose.Rotation(Head)), (0.5f, pose.Rotation(Head) + 8f), (1f, pose.Rotation(Head))),
+            Scale(string.Empty, (0f, 1f), (0.9f, 1f), (1f, 1.08f), (ByeEventTime, 0f)));
+        clip.AddEvent(new AnimationEvent(ByeEventTime, "Bye"));
+        return clip;
+    }
+
+    private static AnimationTrack Scale(string path, params (float Time, float Value)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            k[i] = new Keyframe(keys[i].Time, keys[i].Value, keys[i].Value, keys[i].Value);
+        }
+
+        return new AnimationTrack(path, AnimatedProperty.Scale, k);
+    }
+
+    private static AnimationTrack Turn(string path, params (float Time, float Degrees)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            k[i] = new Keyframe(keys[i].Time, keys[i].Degrees);
+        }
+
+        return new AnimationTrack(path, AnimatedProperty.RotationZ, k);
+    }
+
+    // Keys are lifts above the resting place.
+    private static AnimationTrack Move(string path, Vec2 rest, params (float Time, float Lift)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            k[i] = new Keyframe(keys[i].Time, rest.x, rest.y + keys[i].Lift, 0f);
+        }
+
+        return new AnimationTrack(path, AnimatedProperty.Position, k);
+    }
+}
+
+/// <summary>
+/// Starts the lion's animation afresh every time the lion is shown, and after a few cheers sends
+/// it into its goodbye, which ends the reward if nothing else has by then.
+/// </summary>
+public sealed class LionRigDriver : Component
+{
+    /// <summary>Sorting order of the lion's body; the parts sit around it, in front of the letter.</summary>
+    public const int BaseSortingOrder = 24;
+
+    /// <summary>Cheers before the goodbye: appear and three cheers outlast the 3-second applause.</summary>
+    public int cheersBeforeBye = 3;
+
+    private int cheers;
+
+    /// <summary>Called by the "cheer" animation once per cheer.</summary>
+    public void OnCheer()
+    {
+        cheers++;
+        if (cheers >= cheersBeforeBye)
+        {
+            GetComponent<Animator>()?.SetBool(LionAnimations.ByeParameter, true);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Hidden until the animation's first frame sizes it, so no full-size lion flashes up.
+        Transform.LocalScale = Vec3.Zero;
+        cheers = 0;
+        if (GetComponent<Animator>() is { runtimeAnimatorController: not null } animator)
+        {
+            animator.SetBool(LionAnimations.ByeParameter, false);
+            animator.Play(LionAnimations.Appear);
+        }
+    }
+}

@@ -1,0 +1,322 @@
+using System;
+using System.Collections.Generic;
+using Toybox.Audio;
+using Toybox.Content;
+using Toybox.Core;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Games.Letters;
+using Toybox.Puzzle;
+using Toybox.Shell;
+using Toybox.Tests.Shell;
+using PuzzleRecord = Toybox.Puzzle.Puzzle;
+
+namespace Toybox.Tests.Letters;
+
+public sealed class LettersGameTests : IDisposable
+{
+    private const int TestSceneIndex = 50;
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        Assert.Equal(0, Events.ListenerCount);
+    }
+
+    [Theory]
+    [InlineData("letters", 0, "voices/F/letters/A")]
+    [InlineData("letters", 2, "voices/F/letters/C")]
+    [InlineData("letters", 25, "voices/F/letters/Z")]
+    [InlineData("numbers", 0, "voices/F/numbers/1")]
+    [InlineData("numbers", 8, "voices/F/numbers/9")]
+    [InlineData("numbers", 9, "voices/F/numbers/0")]
+    [InlineData("Letters", 2, "voices/F/Letters/3")]
+    public void TheVoiceNamesTheLetterOrTheDigit(string voiceType, int index, string key) =>
+        Assert.Equal(key, LetterController.VoiceKey("F", voiceType, index));
+
+    [Theory]
+    [InlineData(2048, 1536, 6f)]
+    [InlineData(1920, 1080, 5f)]
+    [InlineData(2340, 1080, 5f)]
+    [InlineData(1620, 1080, 5.625f)]
+    [InlineData(1080, 1920, 6f)]
+    public void TheCameraZoomFollowsTheScreenShape(int width, int height, float size)
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var c = camera.AddComponent<Camera>(k => k.orthographicSize = 1f);
+        camera.AddComponent<AdaptToScreen>();
+        host.Step();
+        Assert.Equal(size, c.orthographicSize, 1e-4f);
+    }
+
+    [Fact]
+    public void TheFirstLaunchPlaysTheFirstPuzzleThenTheNextInOrder()
+    {
+        host = DirectorHost(5);
+        Assert.Equal(0, Director.CurrentPuzzleIndex);
+        Assert.Equal("letter_A", PlayingNow());
+        NextCycle();
+        Assert.Equal("letter_B", PlayingNow());
+        Assert.Equal(1, host.World.Prefs.GetInt("Director-Level"));
+    }
+
+    [Fact]
+    public void AStoredIndexIsResumedAndTheLastIsFollowedByTheFirst()
+    {
+        host = DirectorHost(5, stored: 4);
+        Assert.Equal("letter_E", PlayingNow());
+        NextCycle();
+        Assert.Equal("letter_A", PlayingNow());
+        Assert.Equal(0, Director.CurrentPuzzleIndex);
+    }
+
+    [Theory]
+    [InlineData(7, 4, "letter_E")]
+    [InlineData(-3, 0, "letter_A")]
+    public void AStoredIndexOutsideTheListIsBroughtBackIntoIt(int stored, int played, string sprite)
+    {
+        host = DirectorHost(5, stored: stored);
+        Assert.Equal(sprite, PlayingNow());
+        Assert.Equal(played, Director.CurrentPuzzleIndex);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("outside the list of 5 puzzles", StringComparison.Ordinal));
+        Assert.Empty(host.World.Errors);
+    }
+
+    [Fact]
+    public void ARandomNextPuzzleIsNeverTheOneJustPlayed()
+    {
+        host = DirectorHost(4, random: true);
+        var seen = new HashSet<int>();
+        var last = Director.CurrentPuzzleIndex;
+        for (var i = 0; i < 40; i++)
+        {
+            NextCycle();
+            var now = Director.CurrentPuzzleIndex;
+            Assert.NotEqual(last, now);
+            seen.Add(now);
+            last = now;
+        }
+
+        Assert.Equal(4, seen.Count);
+    }
+
+    [Fact]
+    public void ARandomChoiceFromASinglePuzzlePlaysItAgain()
+    {
+        host = DirectorHost(1, random: true);
+        NextCycle();
+        NextCycle();
+        Assert.Equal(0, Director.CurrentPuzzleIndex);
+        Assert.Equal("letter_A", PlayingNow());
+    }
+
+    [Theory]
+    [InlineData(4, true, 0, "letter_A")]
+    [InlineData(0, false, 4, "letter_E")]
+    [InlineData(2, true, 3, "letter_D")]
+    public void NextAndPreviousFadeToBlackAndReloadTheSceneAtTheNeighbour(int stored, bool next, int expected, string sprite)
+    {
+        host = DirectorHost(5, stored: stored);
+        var before = Director;
+        if (next)
+        {
+            MainUI.Instance!.LoadNext();
+            MainUI.Instance.LoadNext();
+        }
+        else
+        {
+            MainUI.Instance!.LoadPrevious();
+            MainUI.Instance.LoadPrevious();
+        }
+
+        Assert.True(FadeToBlack.Instance!.Executing);
+        Assert.True(host.RunUntil(() => GameDirector.Instance != before && GameDirector.Instance.IsAlive(), 60), "the scene was not reloaded");
+        host.Step();
+
+        // Pressing twice during one fade moves by one puzzle.
+        Assert.Equal(expected, Director.CurrentPuzzleIndex);
+        Assert.Equal(sprite, PlayingNow());
+        Assert.True(host.RunUntil(() => !FadeToBlack.Instance.Executing, 60));
+    }
+
+    [Fact]
+    public void NextOnZGoesToAAndPreviousOnAGoesToZInTheShippedGame()
+    {
+        host = DirectorHost(0, stored: 25, realScene: true);
+        Assert.Equal("letter_Z", PlayingNow());
+        MainUI.Instance!.LoadNext();
+        Assert.True(host.RunUntil(() => PlayingNow() == "letter_A", 90));
+        Assert.Equal(0, Director.CurrentPuzzleIndex);
+        host.RunSeconds(0.5f);
+        MainUI.Instance.LoadPrevious();
+        Assert.True(host.RunUntil(() => PlayingNow() == "letter_Z", 90));
+        Assert.Equal(25, Director.CurrentPuzzleIndex);
+    }
+
+    [Fact]
+    public void LeavingInTheMiddleOfAPuzzleComesBackToIt()
+    {
+        host = DirectorHost(5, random: true, stored: 2);
+        Assert.Equal("letter_C", PlayingNow());
+        host.World.Scenes.Load(TestSceneIndex);
+        host.Step(2);
+        Assert.Equal("letter_C", PlayingNow());
+        Assert.Equal(2, Director.CurrentPuzzleIndex);
+    }
+
+    [Fact]
+    public void AnEmptyListBuildsNothingAndLeavesTheButtonsAlone()
+    {
+        host = DirectorHost(0);
+        Assert.Null(PuzzlePlayer.Instance!.Current);
+        Assert.IsType<InitializationGameState>(Director.CurrentGameState);
+        MainUI.Instance!.LoadNext();
+        Assert.False(FadeToBlack.Instance!.Executing);
+    }
+
+    [Fact]
+    public void PuzzleSoundsFollowThePieces()
+    {
+        host = new HeadlessHost();
+        var hub = ShellHosts.SoundHub(("sfx/piece_appear", 1f), ("sfx/piece_dropped_wrong", 1f), ("sfx/drop_1", 1f), ("sfx/drop_2", 1f), ("sfx/drop_3", 1f), ("sfx/puzzle_complete", 1f), ("sfx/friend_appear", 1f));
+        new SceneObject("Director").AddComponent<GameDirector>();
+        host.Step();
+
+        Events.Raise(new PieceAppeared());
+        Events.Raise(new PieceDropped(null!, false));
+        Events.Raise(new PieceDropped(null!, true));
+        Events.Raise(new SlotFilled(1, false));
+        Events.Raise(new SlotFilled(2, false));
+        Events.Raise(new SlotFilled(3, true));
+        Events.Raise(new PuzzleCompleted(-1, string.Empty));
+        Assert.Equal(
+            ["piece_appear", "piece_dropped_wrong", "drop_1", "drop_2", "puzzle_complete", "friend_appear"],
+            ClipsPlayed(hub));
+    }
+
+    [Fact]
+    public void TheRewardWithoutConfettiOrSoundsStillMovesTheLetterAndEndsWithoutTheShell()
+    {
+        host = new HeadlessHost();
+        var letter = new SceneObject("Letter");
+        letter.AddComponent<SpriteRenderer>();
+        var controller = letter.AddComponent<LetterController>(l => l.friendName = "lion");
+        var manager = new SceneObject("Lion Manager").AddComponent<LionManager>(m => m.lion = new SceneObject("Lion"));
+        new SceneObject("Director").AddComponent<GameDirector>();
+        host.Step();
+        Assert.False(manager.lion!.ActiveSelf);
+
+        GameDirector.Instance!.ChangeState<RewardGameState>();
+        Assert.Null(controller.confetti);
+        Assert.True(manager.lion.ActiveSelf);
+        Assert.True(host.RunUntil(() => letter.Transform.Position == LetterController.AsidePosition, 60));
+
+        // With no crossfade in the scene the reward cannot end by itself; leaving the state resets the letter.
+        host.RunSeconds(3.5f);
+        Assert.IsType<RewardGameState>(GameDirector.Instance.CurrentGameState);
+        GameDirector.Instance.ChangeState<InitializationGameState>();
+        Assert.Equal(Vec3.Zero, letter.Transform.Position);
+        Assert.Equal(Vec3.One, letter.Transform.LocalScale);
+        Assert.Equal(LetterController.SilhouetteColor, letter.GetComponent<SpriteRenderer>()!.color);
+        Assert.Equal(-1, letter.GetComponent<SpriteRenderer>()!.sortingOrder);
+        Assert.False(manager.lion.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheLionsGoodbyeEndsTheRewardWhenTheApplauseDoesNot()
+    {
+        host = DirectorHost(2, realLion: true);
+        var lion = LionManager.Instance!.lion!;
+        var crossfade = SceneObject.FindFirst<Crossfade>()!;
+
+        // Nothing to place: the reward follows at once.
+        Assert.True(host.RunUntil(() => Director.CurrentGameState is RewardGameState, 5));
+        Assert.True(lion.ActiveSelf);
+        Assert.True(host.RunUntil(() => lion.Transform.GetChild(0).LocalScale.x > 1.05f, 40), "the lion did not grow in");
+
+        // Keep the crossfade busy through the applause, so that only the goodbye can end this reward.
+        host.RunSeconds(2.2f);
+        Assert.True(crossfade.Execute(1f));
+        host.RunSeconds(1.1f);
+        Assert.IsType<RewardGameState>(Director.CurrentGameState);
+        Assert.False(crossfade.Executing);
+        Assert.True(host.RunUntil(() => Director.CurrentGameState is not RewardGameState, 120), "the goodbye did not end the reward");
+        Assert.False(lion.ActiveSelf);
+        Assert.Equal("letter_B", PlayingNow());
+    }
+
+    private static GameDirector Director => GameDirector.Instance!;
+
+    private static string? PlayingNow() => PuzzlePlayer.Instance?.Current?.sprite?.Name;
+
+    private static List<string> ClipsPlayed(Sound hub)
+    {
+        var names = new List<string>();
+        var sources = new List<AudioSource>();
+        hub.SFX.SceneObject.GetComponents(sources);
+        foreach (var s in sources)
+        {
+            names.Add(s.clip!.name[(s.clip.name.LastIndexOf('/') + 1)..]);
+        }
+
+        return names;
+    }
+
+    // A cycle without building: entering the initialization state plays the chosen next puzzle.
+    private void NextCycle()
+    {
+        Director.ChangeState<InitializationGameState>();
+        host!.Step();
+    }
+
+    /// <summary>
+    /// The game with the shell beside it. The test scene holds <paramref name="count"/> letters whose
+    /// recipes cut nothing, so each is ready one frame after it is loaded; <paramref name="realScene"/>
+    /// opens the shipped letters scene instead.
+    /// </summary>
+    private static HeadlessHost DirectorHost(int count, bool random = false, int? stored = null, bool realScene = false, bool realLion = false)
+    {
+        var h = new HeadlessHost();
+        ToyboxGame.Configure(h.World);
+        if (stored is { } s)
+        {
+            h.World.Prefs.SetInt("Director-Level", s);
+        }
+
+        h.World.Scenes.Register(TestSceneIndex, "LettersTest", _ => BuildTestScene(count, random, realLion));
+        h.World.Scenes.Load(realScene ? LettersScene.BuildIndex : TestSceneIndex);
+        h.World.Scenes.LoadAdditiveAsync(ShellScene.Name);
+        h.Step(2);
+        return h;
+    }
+
+    private static void BuildTestScene(int count, bool random, bool realLion)
+    {
+        var content = World.RequireCurrent().Content;
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var list = new PuzzleList();
+        for (var i = 0; i < count; i++)
+        {
+            list.puzzles.Add(new PuzzleRecord { sprite = content.LoadSprite("letters/letter_" + (char)('A' + i)) });
+        }
+
+        var letter = new SceneObject("Letter");
+        var shadow = letter.AddComponent<SpriteRenderer>();
+        letter.AddComponent<LetterController>(l => l.friendName = "lion");
+        var player = new SceneObject("PuzzlePlayer").AddComponent<PuzzlePlayer>(p =>
+        {
+            p.puzzleList = list;
+            p.shadow = shadow;
+        });
+        new SceneObject("Director").AddComponent<GameDirector>(d =>
+        {
+            d.puzzleList = list;
+            d.puzzlePlayer = player;
+            d.randomPuzzle = random;
+        });
+        var lion = realLion ? LettersScene.BuildLion(content, World.RequireCurrent().Log) : new SceneObject("Lion");
+        new SceneObject("LionManager").AddComponent<LionManager>(m => m.lion = lion);
+    }
+}
