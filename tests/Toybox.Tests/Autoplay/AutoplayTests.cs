@@ -1,0 +1,103 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Toybox.Content;
+using Toybox.Core;
+using Toybox.Engine.Headless;
+using Toybox.Games.Letters;
+using Toybox.Puzzle;
+
+namespace Toybox.Tests.Autoplay;
+
+/// <summary>The app playing by itself: only the input feed touches the game.</summary>
+public sealed class AutoplayTests : IDisposable
+{
+    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly List<SlotFilled> slots = new();
+    private readonly List<long> dropFrames = new();
+    private readonly List<bool> drops = new();
+    private HeadlessHost? host;
+
+    public AutoplayTests()
+    {
+        Events.AddListener<SlotFilled>(OnSlotFilled);
+        Events.AddListener<PieceDropped>(OnPieceDropped);
+    }
+
+    public void Dispose()
+    {
+        Events.RemoveListener<SlotFilled>(OnSlotFilled);
+        Events.RemoveListener<PieceDropped>(OnPieceDropped);
+        host?.Dispose();
+        File.Delete(prefsPath);
+        File.Delete(prefsPath + ".tmp");
+    }
+
+    [Fact]
+    public void FromTheLauncherItOpensTheLettersGameAndPlaysTwoLetters()
+    {
+        var autoplay = Start(sceneName: null);
+        Assert.Equal(LauncherScene.Name, host!.World.Scenes.ActiveScene.Name);
+
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == LettersScene.Name, 600), "the letters icon was not tapped");
+        Assert.Equal(1, autoplay.Taps);
+
+        PlaysLetter(autoplay, "letter_A", placedBefore: 0);
+        PlaysLetter(autoplay, "letter_B", placedBefore: slots.Count);
+        Assert.Equal(1, autoplay.Taps);
+    }
+
+    [Fact]
+    public void InTheLettersSceneItPutsEveryPieceHomeInOneDropEach()
+    {
+        var autoplay = Start(LettersScene.Name);
+        PlaysLetter(autoplay, "letter_A", placedBefore: 0);
+        Assert.Equal(0, autoplay.Taps);
+    }
+
+    private Toybox.Autoplay.Autoplay Start(string? sceneName)
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 960, PrefsPath = prefsPath });
+        ToyboxGame.Configure(host.World);
+        var autoplay = new Toybox.Autoplay.Autoplay(seed: 7);
+        host.World.InputFeed = autoplay;
+        ToyboxGame.Start(host.World, sceneName, mute: true);
+        host.Step();
+        return autoplay;
+    }
+
+    // One whole letter: built, every piece dragged home with no wrong drop, the reward reached.
+    private void PlaysLetter(Toybox.Autoplay.Autoplay autoplay, string letter, int placedBefore)
+    {
+        var h = host!;
+        Assert.True(h.RunUntil(() => GameDirector.Instance is { } d && d.CurrentGameState is PuzzleGameState && PuzzlePlayer.Instance!.Current!.sprite!.Name == letter, 900), letter + " was not built");
+        var pieces = PuzzlePlayer.Instance!.PiecesList.InitialCount;
+        Assert.InRange(pieces, 3, 6);
+
+        Assert.True(h.RunUntil(() => GameDirector.Instance!.CurrentGameState is RewardGameState, 60 * 20), "the reward of " + letter + " was not reached");
+        var filled = slots.GetRange(placedBefore, slots.Count - placedBefore);
+        Assert.Equal(pieces, filled.Count);
+        for (var i = 0; i < pieces; i++)
+        {
+            Assert.Equal(i + 1, filled[i].Order);
+            Assert.Equal(i == pieces - 1, filled[i].LastOne);
+        }
+
+        Assert.DoesNotContain(false, drops);
+        Assert.Equal(placedBefore + pieces, autoplay.PiecesPlaced);
+
+        // Drops come at a human pace: each drag and the pauses around it take well over half a second.
+        for (var i = placedBefore + 1; i < dropFrames.Count; i++)
+        {
+            Assert.True(dropFrames[i] - dropFrames[i - 1] >= 50, "two drops " + (dropFrames[i] - dropFrames[i - 1]) + " frames apart");
+        }
+    }
+
+    private void OnSlotFilled(SlotFilled e) => slots.Add(e);
+
+    private void OnPieceDropped(PieceDropped e)
+    {
+        drops.Add(e.CorrectPosition);
+        dropFrames.Add(host!.World.Time.FrameCount);
+    }
+}
