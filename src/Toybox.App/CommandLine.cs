@@ -17,6 +17,7 @@ internal sealed class AppOptions
           --prefs PATH        where the preference file lives
           --headless          run without a window (the headless platform)
           --mute              start with music and effects off
+          --autoplay          play by itself (taps and drags as a finger would)
           --help              show this text
         """;
 
@@ -42,6 +43,8 @@ internal sealed class AppOptions
     public bool Headless { get; private set; }
 
     public bool Mute { get; private set; }
+
+    public bool Autoplay { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -101,6 +104,9 @@ internal sealed class AppOptions
                     break;
                 case "--mute":
                     o.Mute = true;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

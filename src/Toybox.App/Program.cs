@@ -104,11 +104,15 @@ internal static class Program
         world.Scenes.Register(100, CutDemoScene.Name, CutDemoScene.Build);
         TestPuzzleScene.Register(world.Scenes, 101);
         world.Scenes.Register(DemoBuildIndex, DemoScene.Name, DemoScene.Build);
-        world.Scenes.Register(DemoBuildIndex + 1, CutDemoScene.Name, CutDemoScene.Build);
         if (o.Scene is not null && !world.Scenes.Exists(o.Scene))
         {
             world.Dispose();
             throw new ArgumentException($"there is no scene named '{o.Scene}'");
+        }
+
+        if (o.Autoplay)
+        {
+            world.InputFeed = new Toybox.Autoplay.Autoplay(o.Seed);
         }
 
         // Muting goes through the players, so the settings screen shows it and can switch it back.
