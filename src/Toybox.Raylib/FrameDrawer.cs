@@ -396,24 +396,11 @@ internal sealed class FrameDrawer : IDisposable
         var size = c.FontSize;
         var spacing = size / 40f;
         var measured = Raylib.MeasureTextEx(font, c.Text, size, spacing);
-        var (hx, vy) = Align(c.Alignment);
+        var (hx, vy) = GridLayout.AlignmentFactors(c.Alignment);
         var rect = c.ScreenRect;
         var pos = new Vector2(rect.x + ((rect.width - measured.X) * hx), rect.y + ((rect.height - measured.Y) * vy));
         Raylib.DrawTextEx(font, c.Text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, spacing, ToColor(c.Color));
     }
-
-    private static (float H, float V) Align(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
     /// <summary>
     /// Starts vertices of one mode and texture. A texture change opens a new rlgl draw that keeps a

@@ -25,6 +25,7 @@ internal static class Program
     {
         string? outDir = null;
         string? only = null;
+        var printNotes = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,11 +36,15 @@ internal static class Program
                 case "--only" when i + 1 < args.Length:
                     only = args[++i];
                     break;
+                case "--notes":
+                    printNotes = true;
+                    break;
                 case "-h":
                 case "--help":
-                    Console.WriteLine("usage: Toybox.ContentGen [--out DIR] [--only STEP[,STEP...]]");
+                    Console.WriteLine("usage: Toybox.ContentGen [--out DIR] [--only STEP[,STEP...]] [--notes]");
                     Console.WriteLine("  --out DIR   write there instead of the repository's content/ folder");
                     Console.WriteLine("  --only ...  run only the named steps (for quick looks; the output is then partial)");
+                    Console.WriteLine("  --notes     print each song's melody as it is rendered");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown argument: {args[i]}");
@@ -64,7 +69,7 @@ internal static class Program
             Clean(outDir);
         }
 
-        var context = new ContentContext(outDir, repoRoot);
+        var context = new ContentContext(outDir, repoRoot) { PrintNotes = printNotes };
         var total = Stopwatch.StartNew();
         foreach (var step in steps)
         {
@@ -74,7 +79,17 @@ internal static class Program
             }
 
             var watch = Stopwatch.StartNew();
-            step.Run(context);
+            try
+            {
+                step.Run(context);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // A missing tool or font is the usual cause; the message says what to run.
+                Console.Error.WriteLine($"step '{step.Name}' failed: {e.Message}");
+                return 1;
+            }
+
             Console.WriteLine($"{step.Name,-14} {watch.Elapsed.TotalSeconds,6:0.0} s");
         }
 

@@ -72,7 +72,7 @@ internal static class UiBuild
         var o = Element(name, parent, anchor, position, size);
         return o.AddComponent<Text>(t =>
         {
-            t.font = "Quicksand";
+            t.font = "Quicksand-Bold";
             t.fontSize = fontSize;
             t.color = color;
             t.alignment = alignment;

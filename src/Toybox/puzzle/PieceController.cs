@@ -96,7 +96,10 @@ public sealed class PieceController : Component
         var effect = SceneObject.Instantiate(template, Draggable.latestWorldInputPosition.GetValueOrDefault(), Quat.Identity);
         SceneObject.Destroy(effect, EffectLifetime);
 
-        // Vibration would go here: this platform has no vibration device.
+        if (Toybox.Shell.SettingsUI.vibrate)
+        {
+            Handheld.Vibrate();
+        }
     }
 
     private void CleanupColliders()

@@ -41,10 +41,10 @@ public sealed class MainUI : Singleton<MainUI>
     public event Action? OnPrevious;
 
     /// <summary>Fades to black and returns to the launcher with its music.</summary>
-    public void LoadMainLauncher() => FadeToBlack.Instance?.Execute(sceneTransitFadeDuration, ShowMainLauncher, loadingNewScene: true);
+    public void LoadMainLauncher() => Fade(ShowMainLauncher);
 
     /// <summary>Fades to black and opens the settings screen.</summary>
-    public void LoadSettings() => FadeToBlack.Instance?.Execute(sceneTransitFadeDuration, ShowSettings, loadingNewScene: true);
+    public void LoadSettings() => Fade(ShowSettings);
 
     public void LoadNext() => OnNext?.Invoke();
 
@@ -115,8 +115,31 @@ public sealed class MainUI : Singleton<MainUI>
         }
     }
 
-    private void StartApplication(ApplicationDefinition definition) =>
-        ShrinkInOut.Instance?.Execute(sceneTransitFadeDuration, () => EnterApplication(definition), loadingNewScene: true);
+    private void StartApplication(ApplicationDefinition definition)
+    {
+        // A catalogue entry whose scene is missing would cover the screen and wait for a load that
+        // never comes; the tap is refused instead.
+        if (!SceneObject.World!.Scenes.Exists(definition.startingSceneName))
+        {
+            Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
+            return;
+        }
+
+        var shrink = ShrinkInOut.Instance;
+        if (shrink.IsAlive())
+        {
+            shrink.Execute(sceneTransitFadeDuration, () => EnterApplication(definition), loadingNewScene: true);
+        }
+    }
+
+    private void Fade(Action whenBlack)
+    {
+        var fade = FadeToBlack.Instance;
+        if (fade.IsAlive())
+        {
+            fade.Execute(sceneTransitFadeDuration, whenBlack, loadingNewScene: true);
+        }
+    }
 
     private void EnterApplication(ApplicationDefinition definition)
     {

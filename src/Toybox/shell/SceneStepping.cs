@@ -7,13 +7,14 @@ public sealed class GoToNextScene : Component
 {
     protected override void Update()
     {
-        if (!SceneObject.World!.Input.AnyDown)
+        var fade = FadeToBlack.Instance;
+        if (!SceneObject.World!.Input.AnyDown || !fade.IsAlive())
         {
             return;
         }
 
         // A fade already running refuses, so a burst of taps starts one transition.
-        FadeToBlack.Instance?.Execute(0.4f, LoadNext, loadingNewScene: true);
+        fade.Execute(0.4f, LoadNext, loadingNewScene: true);
     }
 
     private static void LoadNext()

@@ -115,6 +115,32 @@ internal static class ContentFiles
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>The samples of a 16-bit mono PCM WAV file.</summary>
+    public static short[] WavSamples(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var pos = 12;
+        while (pos + 8 <= bytes.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(bytes, pos, 4);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4));
+            if (id == "data")
+            {
+                var samples = new short[size / 2];
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(pos + 8 + (i * 2)));
+                }
+
+                return samples;
+            }
+
+            pos += 8 + size + (size & 1);
+        }
+
+        throw new InvalidDataException($"{path}: no data chunk");
+    }
+
     /// <summary>Format, channels, sample rate, bits and sample count of a PCM WAV file.</summary>
     public static (int Format, int Channels, int Rate, int Bits, int Samples) WavInfo(string path)
     {

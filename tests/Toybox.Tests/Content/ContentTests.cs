@@ -35,10 +35,17 @@ public class ContentTests
     {
         var files = SpriteFiles();
         Assert.NotEmpty(files);
+        var log = new PlatformLog { ToStandardError = false };
+        var library = new ContentLibrary(ContentFiles.Dir, log);
         foreach (var file in files)
         {
             var m = SpriteMetadata.Load(file);
             var where = ContentFiles.Relative(file);
+
+            // The game's own loader takes it too, with the same shapes.
+            var sprite = library.LoadSprite(where["sprites/".Length..^".sprite.json".Length]);
+            Assert.True(sprite != null, $"{where}: the content library cannot load it: {(log.Entries.Count > 0 ? log.Entries[^1].Message : "")}");
+            Assert.Equal(m.PhysicsShapes.Length, sprite.PhysicsShapeCount);
             Assert.Equal(Path.GetFileName(file)[..^".sprite.json".Length], m.Name);
             Assert.Equal(m.Name + ".png", m.Texture);
             var png = Path.Combine(Path.GetDirectoryName(file)!, m.Texture);
@@ -179,6 +186,47 @@ public class ContentTests
         }
 
         Assert.True(missing.Count == 0, "keys without a clip: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void EffectsAndVoicesPeakNearFullScaleAndMusicLoopsQuietlyWithoutASeam()
+    {
+        var audio = Path.Combine(ContentFiles.Dir, "audio");
+        foreach (var wav in Directory.GetFiles(audio, "*.wav", SearchOption.AllDirectories))
+        {
+            var key = Path.GetRelativePath(audio, wav).Replace(Path.DirectorySeparatorChar, '/')[..^4];
+            var s = ContentFiles.WavSamples(wav);
+            double peak = 0;
+            double sum = 0;
+            var maxStep = 0;
+            for (var i = 0; i < s.Length; i++)
+            {
+                peak = Math.Max(peak, Math.Abs((int)s[i]));
+                sum += (double)s[i] * s[i];
+                if (i > 0)
+                {
+                    maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 1]));
+                }
+            }
+
+            var peakDb = 20 * Math.Log10(peak / 32768);
+            var rmsDb = 20 * Math.Log10(Math.Sqrt(sum / s.Length) / 32768);
+            if (key.StartsWith("musics/", StringComparison.Ordinal))
+            {
+                Assert.True(peakDb <= -5.9, $"{key}: music peaks at {peakDb:0.0} dBFS, louder than -6");
+                Assert.True(rmsDb is > -35 and < -18, $"{key}: music level {rmsDb:0.0} dBFS");
+                // Seamless: the jump from the last sample back to the first is no bigger than
+                // the steps inside the clip.
+                Assert.True(Math.Abs(s[0] - s[^1]) <= maxStep, $"{key}: the loop clicks at its seam");
+            }
+            else
+            {
+                Assert.True(peakDb is <= -0.9 and >= -6, $"{key}: peak {peakDb:0.0} dBFS, expected about -1");
+                Assert.True(rmsDb is > -24 and < -8, $"{key}: level {rmsDb:0.0} dBFS is out of line with the other effects");
+                // Clips start and end in silence, so they never click.
+                Assert.True(Math.Abs((int)s[0]) < 300 && Math.Abs((int)s[^1]) < 300, $"{key}: starts or ends abruptly");
+            }
+        }
     }
 
     [Fact]

@@ -202,7 +202,7 @@ public sealed class PuzzleScenarioTests : IDisposable
 
     // A point on the piece whose screen position converts back exactly (x in halves, y in eighths of 5),
     // so the piece lands exactly where the test wants it.
-    private static Vec2 GrabPoint(SceneObject piece)
+    internal static Vec2 GrabPoint(SceneObject piece)
     {
         var collider = piece.GetComponent<Collider2D>()!;
         var p = piece.Transform.Position;
@@ -314,5 +314,38 @@ public sealed class PuzzleRecipeErrorTests : IDisposable
         host.Step(4);
         Assert.Equal(["PieceReady Snack_1"], events.Names);
         Assert.Single(host.World.Errors);
+    }
+}
+
+public sealed class TestPuzzleDirectorTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Assert.Equal(0, Events.ListenerCount);
+    }
+
+    [Fact]
+    public void TheDemoScenePlaysTheNextPuzzleAfterTheLastPieceIsIn()
+    {
+        TestPuzzleScene.Register(host.World.Scenes, 0);
+        host.World.Scenes.Load(0);
+        host.RunSeconds(2f);
+        var player = PuzzlePlayer.Instance!;
+        foreach (var key in player.puzzleList!.puzzles[0].namedPiecesPositions.Keys)
+        {
+            var piece = SceneObject.Find(key)!;
+            var grab = PuzzleScenarioTests.GrabPoint(piece);
+            host.Drag(grab, grab - new Vec2(piece.Transform.Position.x, piece.Transform.Position.y), 5);
+        }
+
+        host.Step(2);
+        Assert.NotNull(SceneObject.Find(EffectTemplates.PuzzleComplete));
+        Assert.Empty(SceneObject.FindAllWithTag("Piece"));
+        host.RunSeconds(4f);
+        Assert.Same(player.puzzleList.puzzles[1], player.Current);
+        Assert.Equal(2, player.PiecesList.Count);
     }
 }

@@ -221,14 +221,30 @@ internal static class Composer
         return set;
     }
 
+    /// <summary>The same note name moved by octaves into [low, low + 12).</summary>
+    public static int Into(int pitch, int low)
+    {
+        while (pitch < low)
+        {
+            pitch += 12;
+        }
+
+        while (pitch >= low + 12)
+        {
+            pitch -= 12;
+        }
+
+        return pitch;
+    }
+
     public static List<Note> Bass(SongSpec song)
     {
         var notes = new List<Note>();
         for (var bar = 0; bar < Bars(song); bar++)
         {
             var d = song.Chords[bar];
-            var root = Pitch(song.Root - 24, d);
-            var fifth = Pitch(song.Root - 24, d + 4);
+            var root = Into(Pitch(song.Root, d), 36);
+            var fifth = Into(Pitch(song.Root, d + 4), 36);
             if (song.Bouncy)
             {
                 // Oom-pah: root and fifth alternating on the beats.
@@ -256,7 +272,7 @@ internal static class Composer
             var d = song.Chords[bar];
             foreach (var k in new[] { 0, 2, 4 })
             {
-                notes.Add(new Note(bar * 8, 8, Pitch(song.Root - 12, d + k), 1));
+                notes.Add(new Note(bar * 8, 8, Into(Pitch(song.Root, d + k), 52), 1));
             }
         }
 
@@ -272,7 +288,7 @@ internal static class Composer
             var d = song.Chords[bar];
             for (var i = 0; i < 8; i++)
             {
-                notes.Add(new Note((bar * 8) + i, 1, Pitch(song.Root, d + pattern[i]), i % 2 == 0 ? 1 : 0.75));
+                notes.Add(new Note((bar * 8) + i, 1, Into(Pitch(song.Root, d), 60) + (Pitch(song.Root, d + pattern[i]) - Pitch(song.Root, d)), i % 2 == 0 ? 1 : 0.75));
             }
         }
 
@@ -357,11 +373,11 @@ internal sealed class MusicRenderer
         {
             foreach (var n in Composer.Arpeggio(song))
             {
-                synth.Bell(arp, Time(n.Start), Dsp.MidiToHz(n.Pitch + 12), 0.09 * n.Velocity, 0.22);
+                synth.Bell(arp, Time(n.Start), Dsp.MidiToHz(n.Pitch + 12), 0.08 * n.Velocity, 0.22);
             }
         }
 
-        Drums(song, drums, bars, eighth, rng, Time);
+        Drums(song, drums, bars, rng, Time);
 
         var mix = new float[loop];
         var layers = new (float[] Buf, double Gain)[] { (lead, 1.0), (bass, 0.9), (pad, 1.0), (arp, 1.0), (drums, 0.8) };
@@ -391,14 +407,16 @@ internal sealed class MusicRenderer
         return mix;
     }
 
-    private void Drums(SongSpec song, float[] drums, int bars, int eighth, Prng rng, Func<int, double> time)
+    private void Drums(SongSpec song, float[] drums, int bars, Prng rng, Func<int, double> time)
     {
         for (var bar = 0; bar < bars; bar++)
         {
             for (var e = 0; e < 8; e++)
             {
                 var at = time((bar * 8) + e);
-                if (song.Kick && (e == 0 || e == 4 || (song.Bouncy && e == 6 && bar % 2 == 1)))
+                // The third phrase rests the kick: a breath before the tune comes back.
+                var breathing = bars >= 16 && bar / 4 == 2;
+                if (song.Kick && !breathing && (e == 0 || e == 4 || (song.Bouncy && e == 6 && bar % 2 == 1)))
                 {
                     synth.Tone(drums, at, 0.3, x => 45 + (75 * Math.Exp(-x / 0.03)), x => 0.6 * Dsp.Pluck(x, 0.002, 0.12));
                 }
@@ -415,7 +433,5 @@ internal sealed class MusicRenderer
                 }
             }
         }
-
-        _ = eighth;
     }
 }

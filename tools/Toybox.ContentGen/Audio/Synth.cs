@@ -61,6 +61,7 @@ internal sealed class Synth
         var n = (int)(length * SampleRate);
         double pc = 0;
         double pm = 0;
+        var maxIndex = Math.Max(0, (((SampleRate * 0.45) - freq) / (freq * ratio)) - 1);
         for (var i = 0; i < n; i++)
         {
             var idx = s0 + i;
@@ -72,7 +73,10 @@ internal sealed class Synth
             var t = i / (double)SampleRate;
             pm += freq * ratio / SampleRate;
             pc += freq / SampleRate;
-            var mod = index(t) * Math.Sin(pm * 2 * Math.PI);
+            // Keep the strong sidebands (Carson's rule) under the Nyquist limit: high notes get
+            // a gentler index instead of folding back as hiss.
+            var ix = Math.Min(index(t), maxIndex);
+            var mod = ix * Math.Sin(pm * 2 * Math.PI);
             buf[idx] += (float)(Math.Sin((pc * 2 * Math.PI) + mod) * env(t));
         }
     }

@@ -8,7 +8,7 @@ namespace Toybox.ContentGen.Drawing;
 internal static class Palette
 {
     public static readonly SKColor Outline = new(0x2B, 0x24, 0x4D);
-    public static readonly SKColor Shadow = new(0x1A, 0x14, 0x3A, 0x55);
+    public static readonly SKColor Shadow = new(0x1A, 0x14, 0x3A, 0x60);
     public static readonly SKColor White = new(0xFF, 0xFF, 0xFF);
     public static readonly SKColor Cream = new(0xFF, 0xF3, 0xD6);
 

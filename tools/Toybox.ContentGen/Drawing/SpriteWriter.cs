@@ -53,8 +53,6 @@ internal sealed class SpriteSpec
 
 internal static class SpriteWriter
 {
-    public static readonly SKColor ShadowColour = new(0x1A, 0x14, 0x3A, 0x60);
-
     public static byte[] Render(int width, int height, bool shadow, float shadowOffset, Action<SKCanvas> draw)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -63,7 +61,7 @@ internal static class SpriteWriter
         canvas.Clear(SKColors.Transparent);
         if (shadow)
         {
-            using var filter = SKImageFilter.CreateDropShadow(0, shadowOffset, shadowOffset * 0.7f, shadowOffset * 0.7f, ShadowColour);
+            using var filter = SKImageFilter.CreateDropShadow(0, shadowOffset, shadowOffset * 0.7f, shadowOffset * 0.7f, Palette.Shadow);
             using var layer = new SKPaint { ImageFilter = filter };
             canvas.SaveLayer(layer);
             draw(canvas);
@@ -93,7 +91,21 @@ internal static class SpriteWriter
         var dir = $"sprites/{spec.Group}/";
         context.WriteBytes(dir + spec.Name + ".png", png);
         context.WriteText(dir + spec.Name + ".sprite.json", Metadata(spec));
-        context.Sprites.Add(new SpriteRecord(spec.Group, spec.Name, spec.Width, spec.Height, png, spec.LightOnDark));
+        var shapesPx = new List<SKPoint[]>();
+        foreach (var shape in spec.Shapes)
+        {
+            var pts = new SKPoint[shape.Count];
+            for (var i = 0; i < shape.Count; i++)
+            {
+                pts[i] = new SKPoint(
+                    (float)((shape[i].X * spec.PixelsPerUnit) + (spec.PivotX * spec.Width)),
+                    (float)(spec.Height - ((shape[i].Y * spec.PixelsPerUnit) + (spec.PivotY * spec.Height))));
+            }
+
+            shapesPx.Add(pts);
+        }
+
+        context.Sprites.Add(new SpriteRecord(spec.Group, spec.Name, spec.Width, spec.Height, png, spec.LightOnDark, shapesPx));
     }
 
     private static string Metadata(SpriteSpec spec)

@@ -20,6 +20,9 @@ internal sealed class ContentContext
 
     public string RepoRoot { get; }
 
+    /// <summary>Print each song's melody while rendering it (for tuning the composer).</summary>
+    public bool PrintNotes { get; init; }
+
     /// <summary>Every sprite written, in the order written (the contact sheet's order).</summary>
     public List<SpriteRecord> Sprites { get; } = [];
 
@@ -59,5 +62,6 @@ internal sealed class ContentContext
     }
 }
 
-/// <summary>A sprite that was written: its key ("letters/letter_A") and its encoded picture.</summary>
-internal sealed record SpriteRecord(string Group, string Name, int Width, int Height, byte[] Png, bool LightOnDark);
+/// <summary>A sprite that was written: its group and name, its encoded picture and its physics
+/// shapes in pixels (top-left origin), for the contact sheet.</summary>
+internal sealed record SpriteRecord(string Group, string Name, int Width, int Height, byte[] Png, bool LightOnDark, List<SkiaSharp.SKPoint[]> ShapesPx);

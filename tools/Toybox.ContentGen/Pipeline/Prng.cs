@@ -1,5 +1,3 @@
-using System;
-
 namespace Toybox.ContentGen.Pipeline;
 
 /// <summary>A small seeded generator (SplitMix64) so that every run, on every runtime version,
@@ -58,12 +56,4 @@ internal sealed class Prng
     public bool Chance(double p) => NextDouble() < p;
 
     public T Pick<T>(T[] items) => items[Next(0, items.Length)];
-
-    public double Gaussianish()
-    {
-        // Sum of four uniforms: bell-shaped, bounded, cheap.
-        return (NextDouble() + NextDouble() + NextDouble() + NextDouble() - 2.0) * 0.866;
-    }
-
-    public static double Clamp01(double v) => Math.Clamp(v, 0.0, 1.0);
 }

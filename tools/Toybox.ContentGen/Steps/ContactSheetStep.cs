@@ -34,6 +34,14 @@ internal sealed class ContactSheetStep : IContentStep
         using var tileLight = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xFF, 0xFF) };
         using var tileDark = new SKPaint { IsAntialias = true, Color = new SKColor(0x4A, 0x44, 0x70) };
         var sampling = new SKSamplingOptions(SKCubicResampler.Mitchell);
+        using var shapePaint = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 1.2f,
+            Color = Palette.Pink.WithAlpha(200),
+            PathEffect = SKPathEffect.CreateDash([4, 3], 0),
+        };
 
         foreach (var item in layout)
         {
@@ -49,6 +57,7 @@ internal sealed class ContactSheetStep : IContentStep
             using var image = SKImage.FromEncodedData(item.Sprite.Png);
             var fit = Fit(image.Width, image.Height, SKRect.Inflate(tile, -10, -10));
             canvas.DrawImage(image, fit, sampling);
+            DrawShapes(canvas, item.Sprite, fit, shapePaint);
             var text = item.Sprite.Name;
             var size = 15f;
             while (label.MeasureText(text) > r.Width - 8 && size > 9)
@@ -63,6 +72,33 @@ internal sealed class ContactSheetStep : IContentStep
 
         canvas.Flush();
         context.WriteBytes("contact-sheet.png", SpriteWriter.Encode(surface));
+    }
+
+    /// <summary>The physics shapes as thin dashed outlines, so a reviewer sees what a tap or a
+    /// drop will hit.</summary>
+    private static void DrawShapes(SKCanvas canvas, SpriteRecord sprite, SKRect fit, SKPaint paint)
+    {
+        var sx = fit.Width / sprite.Width;
+        var sy = fit.Height / sprite.Height;
+        foreach (var shape in sprite.ShapesPx)
+        {
+            using var path = new SKPath();
+            for (var i = 0; i < shape.Length; i++)
+            {
+                var p = new SKPoint(fit.Left + (shape[i].X * sx), fit.Top + (shape[i].Y * sy));
+                if (i == 0)
+                {
+                    path.MoveTo(p);
+                }
+                else
+                {
+                    path.LineTo(p);
+                }
+            }
+
+            path.Close();
+            canvas.DrawPath(path, paint);
+        }
     }
 
     private static SKRect Fit(int w, int h, SKRect box)

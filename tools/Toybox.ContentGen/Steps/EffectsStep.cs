@@ -49,6 +49,28 @@ internal sealed class EffectsStep : IContentStep
             c.DrawPath(sparkle, paint);
         });
 
+        Write(context, "fx_heart", 128, 128, c =>
+        {
+            using var heart = new SKPath();
+            heart.MoveTo(64, 112);
+            heart.CubicTo(20, 84, 6, 60, 10, 40);
+            heart.CubicTo(14, 16, 48, 8, 64, 34);
+            heart.CubicTo(80, 8, 114, 16, 118, 40);
+            heart.CubicTo(122, 60, 108, 84, 64, 112);
+            heart.Close();
+            ShadedWhite(c, heart, 5);
+        });
+
+        // A crumb for bites: an irregular rounded lump (tinted to the snack's colour).
+        Write(context, "fx_crumb", 64, 64, c =>
+        {
+            using var crumb = Ink.RoundedPolygon(
+            [
+                new SKPoint(14, 22), new SKPoint(34, 8), new SKPoint(54, 18), new SKPoint(58, 40), new SKPoint(40, 56), new SKPoint(16, 50),
+            ], 0.3f);
+            ShadedWhite(c, crumb, 4);
+        });
+
         Write(context, "fx_ring", 128, 128, c =>
         {
             using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10, Color = SKColors.White };

@@ -23,7 +23,7 @@ internal sealed class LionStep : IContentStep
     {
         var parts = new List<Part>();
 
-        var body = new SpriteSpec("lion", "lion_body", 320, 320) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = 10.0 / 320 };
+        var body = new SpriteSpec("lion", "lion_body", 320, 340) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (340.0 - 322) / 340 };
         SpriteWriter.Write(context, body, Body);
 
         var head = new SpriteSpec("lion", "lion_head", 440, 420) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (420.0 - 345) / 420 };
@@ -73,7 +73,7 @@ internal sealed class LionStep : IContentStep
     /// <summary>The parts put together in a cheering pose, as the rig places them.</summary>
     private static void Preview(ContentContext context, List<Part> parts)
     {
-        var spec = new SpriteSpec("lion", "lion_preview", 640, 640) { PixelsPerUnit = Ppu, PivotX = 0.45, PivotY = 16.0 / 640, Shadow = false };
+        var spec = new SpriteSpec("lion", "lion_preview", 640, 660) { PixelsPerUnit = Ppu, PivotX = 0.45, PivotY = 36.0 / 660, Shadow = false };
         var images = new Dictionary<string, SKImage>(StringComparer.Ordinal);
         foreach (var s in context.Sprites)
         {
@@ -120,8 +120,8 @@ internal sealed class LionStep : IContentStep
     private static void Body(SKCanvas c)
     {
         // Feet first, so the body overlaps their tops.
-        Foot(c, 112, 280);
-        Foot(c, 208, 280);
+        Foot(c, 104, 294);
+        Foot(c, 216, 294);
         using var torso = new SKPath();
         torso.MoveTo(160, 52);
         torso.CubicTo(228, 52, 262, 120, 268, 190);
@@ -136,13 +136,13 @@ internal sealed class LionStep : IContentStep
 
     private static void Foot(SKCanvas c, float x, float y)
     {
-        using var foot = Ink.Oval(x, y, 54, 30);
+        using var foot = Ink.Oval(x, y, 56, 28);
         Ink.Shape(c, foot, Palette.LionFur, Outline);
         for (var i = -1; i <= 1; i += 2)
         {
             using var toe = new SKPath();
-            toe.MoveTo(x + (i * 16), y + 6);
-            toe.LineTo(x + (i * 16), y + 22);
+            toe.MoveTo(x + (i * 16), y + 4);
+            toe.LineTo(x + (i * 16), y + 18);
             Ink.Stroke(c, toe, Palette.Outline, 6);
         }
     }
@@ -185,8 +185,8 @@ internal sealed class LionStep : IContentStep
         foreach (var side in new[] { -1f, 1f })
         {
             using var brow = new SKPath();
-            brow.MoveTo(cx + (side * 30), cy - 48);
-            brow.QuadTo(cx + (side * 50), cy - 60, cx + (side * 70), cy - 50);
+            brow.MoveTo(cx + (side * 34), cy - 56);
+            brow.QuadTo(cx + (side * 50), cy - 68, cx + (side * 66), cy - 58);
             Ink.Stroke(c, brow, Palette.Outline, 7);
         }
 

@@ -222,7 +222,7 @@ internal sealed class SfxStep : IContentStep
                 f3.Set(Biquad.Kind.BandPass, a3, 10, SampleRate);
             }
 
-            var src = Synth.Saw(ref phase, f / SampleRate) + (0.15 * rng.Signed());
+            var src = Synth.Saw(ref phase, f / SampleRate) + (0.04 * rng.Signed());
             var y = (f1.Process(src) * 1.0) + (f2.Process(src) * 0.6) + (f3.Process(src) * 0.25);
             var env = Dsp.Ar(t, 0.06, length - 0.25, 0.25);
             buf[s0 + i] += (float)(y * env * level * 0.3);

@@ -196,10 +196,10 @@ internal sealed class ShellArtStep : IContentStep
     {
         // A big S: the part already traced is solid, the rest waits as dashes; a pencil traces it.
         using var s = new SKPath();
-        s.MoveTo(350, 140);
-        s.CubicTo(300, 80, 150, 90, 160, 180);
-        s.CubicTo(170, 260, 350, 250, 355, 340);
-        s.CubicTo(360, 430, 200, 440, 150, 375);
+        s.MoveTo(344, 132);
+        s.CubicTo(318, 92, 176, 84, 170, 166);
+        s.CubicTo(164, 240, 348, 236, 350, 330);
+        s.CubicTo(352, 420, 196, 430, 156, 368);
         using var dashes = new SKPaint
         {
             IsAntialias = true,
@@ -209,26 +209,26 @@ internal sealed class ShellArtStep : IContentStep
             Color = Palette.White,
             PathEffect = SKPathEffect.CreateDash([2, 34], 0),
         };
-        using var guide = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 58, StrokeCap = SKStrokeCap.Round, Color = Palette.Lighter(Palette.Sky, 0.3f) };
+        using var guide = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 52, StrokeCap = SKStrokeCap.Round, Color = Palette.Lighter(Palette.Sky, 0.3f) };
         canvas.DrawPath(s, guide);
         canvas.DrawPath(s, dashes);
 
         using var measure = new SKPathMeasure(s, false);
         var traced = new SKPath();
-        measure.GetSegment(0, measure.Length * 0.55f, traced, true);
-        Ink.Tube(canvas, traced, Palette.Red, 44, 10);
-        measure.GetPosition(measure.Length * 0.55f, out var tip);
+        measure.GetSegment(0, measure.Length * 0.7f, traced, true);
+        Ink.Tube(canvas, traced, Palette.Red, 38, 10);
+        measure.GetPosition(measure.Length * 0.7f, out var tip);
         traced.Dispose();
 
         // The pencil leans up and to the right from the tip.
         canvas.Save();
         canvas.Translate(tip.X, tip.Y);
-        canvas.RotateDegrees(-50);
-        using var body = Ink.RoundRect(40, -26, 150, 52, 12);
+        canvas.RotateDegrees(-35);
+        using var body = Ink.RoundRect(40, -24, 96, 48, 12);
         Ink.Shape(canvas, body, Palette.Yellow, 9);
-        using var eraser = Ink.RoundRect(168, -26, 44, 52, 14);
+        using var eraser = Ink.RoundRect(118, -24, 38, 48, 14);
         Ink.Shape(canvas, eraser, Palette.Pink, 9);
-        using var cone = Ink.RoundedPolygon([new SKPoint(44, -26), new SKPoint(44, 26), new SKPoint(0, 0)], 0.12f);
+        using var cone = Ink.RoundedPolygon([new SKPoint(44, -24), new SKPoint(44, 24), new SKPoint(0, 0)], 0.12f);
         Ink.Shape(canvas, cone, Palette.Cream, 9, false);
         using var lead = Ink.RoundedPolygon([new SKPoint(16, -10), new SKPoint(16, 10), new SKPoint(0, 0)], 0.2f);
         Ink.Shape(canvas, lead, Palette.Red, 4, false);
