@@ -121,6 +121,9 @@ internal sealed class FrameDrawer : IDisposable
                     case DrawKind.Line:
                         DrawLine(in c);
                         break;
+                    case DrawKind.Particles:
+                        DrawParticles(in c);
+                        break;
                 }
 
                 if (masked)
@@ -212,6 +215,56 @@ internal sealed class FrameDrawer : IDisposable
         Vertex(ToPixels(corners[1]), u1, vBottom);
         Vertex(ToPixels(corners[2]), u1, vTop);
         Vertex(ToPixels(corners[3]), u0, vTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Each particle is its sprite, SizeOf(p) world units tall at the sprite's own proportions, turned by its rotation.
+    private void DrawParticles(in DrawCommand c)
+    {
+        var ps = c.Particles!;
+        var particles = ps.Particles;
+        var g = textures.Get(c.Texture);
+        var tex = g?.Texture ?? textures.White;
+        float u0 = 0f, u1 = 1f, vTop = 0f, vBottom = 1f;
+        var aspect = 1f;
+        if (c.Sprite is { } sprite)
+        {
+            var r = sprite.Rect;
+            u0 = (float)r.X / tex.Width;
+            u1 = (float)(r.X + r.Width) / tex.Width;
+            vTop = (float)r.Y / tex.Height;
+            vBottom = (float)(r.Y + r.Height) / tex.Height;
+            aspect = r.Height > 0 ? (float)r.Width / r.Height : 1f;
+        }
+
+        if (g is { FlippedY: true })
+        {
+            vTop = 1f - vTop;
+            vBottom = 1f - vBottom;
+        }
+
+        Rlgl.CheckRenderBatchLimit(particles.Length * 4);
+        BeginBatch(DrawMode.Quads, tex.Id);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var centre = ps.WorldPositionOf(in p);
+            var halfH = ps.SizeOf(in p) * 0.5f;
+            var halfW = halfH * aspect;
+            var angle = p.Rotation * (MathF.PI / 180f);
+            var (sin, cos) = MathF.SinCos(angle);
+            var ax = new Vector2(cos * halfW, sin * halfW);
+            var ay = new Vector2(-sin * halfH, cos * halfH);
+            var m = new Vector2(centre.x, centre.y);
+            var col = ToColor(ps.ColorOf(in p) * c.Color);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Vertex(ToPixels(m - ax - ay), u0, vBottom);
+            Vertex(ToPixels(m + ax - ay), u1, vBottom);
+            Vertex(ToPixels(m + ax + ay), u1, vTop);
+            Vertex(ToPixels(m - ax + ay), u0, vTop);
+        }
+
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

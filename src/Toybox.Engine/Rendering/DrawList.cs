@@ -29,6 +29,9 @@ public enum DrawKind
 
     /// <summary>A GUI-pass button: a box with a centred caption.</summary>
     GuiButton,
+
+    /// <summary>The live particles of a particle system, each a turned quad of its sprite.</summary>
+    Particles,
 }
 
 /// <summary>Horizontal and vertical placement of text (and of grid cells) inside a rectangle.</summary>
@@ -64,6 +67,8 @@ public struct DrawCommand
     public Mesh? Mesh;
 
     public LineRenderer? Line;
+
+    public ParticleSystem? Particles;
 
     public Matrix4x4 LocalToWorld;
 

@@ -123,6 +123,17 @@ public sealed class DrawListBuilder
                         break;
                     }
 
+                case ParticleSystem ps when ps.ParticleCount > 0:
+                    {
+                        ref var c = ref unsorted.Add();
+                        Fill(ref c, r, DrawKind.Particles, cam, bounds);
+                        c.Particles = ps;
+                        c.Sprite = ps.sprite;
+                        c.Texture = ps.sprite?.Texture;
+                        c.Color = mat.Color;
+                        break;
+                    }
+
                 case LineRenderer lr when lr.positionCount >= 2:
                     {
                         ref var c = ref unsorted.Add();

@@ -72,7 +72,9 @@ public sealed class LettersScenarioTests : IDisposable
         Assert.Equal(LetterController.AsideScale, letter.Transform.LocalScale);
         host.RunSeconds(0.2f);
         Assert.True(IsPlaying(LetterController.ClappingKey));
-        Assert.True(letter.confetti.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        var strips = letter.confetti.GetComponent<ParticleSystem>()!;
+        Assert.True(strips.ParticleCount > 0);
+        Assert.True(IsDrawn(host, strips), "the confetti is not drawn");
 
         // Three seconds after the last piece the crossfade covers the change to the next letter.
         var crossfade = SceneObject.FindFirst<Crossfade>()!;
@@ -150,6 +152,19 @@ public sealed class LettersScenarioTests : IDisposable
         }
 
         throw new InvalidOperationException("no icon for " + game);
+    }
+
+    private static bool IsDrawn(HeadlessHost h, Component source)
+    {
+        foreach (ref readonly var c in h.World.Drawing.Last.Scene.Items)
+        {
+            if (c.Source == source && c.Kind == DrawKind.Particles)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsPlaying(string key)
