@@ -36,7 +36,7 @@ public sealed class AutoplayTests : IDisposable
     [Fact]
     public void FromTheLauncherItOpensTheLettersGameAndPlaysTwoLetters()
     {
-        var autoplay = Start(sceneName: null);
+        var autoplay = Start(sceneName: null, 1280, 800);
         Assert.Equal(LauncherScene.Name, host!.World.Scenes.ActiveScene.Name);
 
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == LettersScene.Name, 600), "the letters icon was not tapped");
@@ -47,17 +47,20 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(1, autoplay.Taps);
     }
 
-    [Fact]
-    public void InTheLettersSceneItPutsEveryPieceHomeInOneDropEach()
+    [Theory]
+    [InlineData(1280, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void InTheLettersSceneItPutsEveryPieceHomeInOneDropEachOnEveryScreenShape(int width, int height)
     {
-        var autoplay = Start(LettersScene.Name);
+        var autoplay = Start(LettersScene.Name, width, height);
         PlaysLetter(autoplay, "letter_A", placedBefore: 0);
         Assert.Equal(0, autoplay.Taps);
     }
 
-    private Toybox.Autoplay.Autoplay Start(string? sceneName)
+    private Toybox.Autoplay.Autoplay Start(string? sceneName, int width, int height)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 960, PrefsPath = prefsPath });
+        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });
         ToyboxGame.Configure(host.World);
         var autoplay = new Toybox.Autoplay.Autoplay(seed: 7);
         host.World.InputFeed = autoplay;
