@@ -90,7 +90,7 @@ public sealed class LauncherTests
         Assert.True(host.RunUntil(() => loads.Count > 0, 60));
         Assert.InRange(host.World.Time.FrameCount - tappedAt, 12, 16);
         Assert.Equal("Letters", host.World.Scenes.ActiveScene.Name);
-        Assert.NotNull(SceneObject.FindFirst<PlaceholderGame>());
+        Assert.NotNull(SceneObject.FindFirst<Toybox.Games.Letters.GameDirector>());
         Assert.True(Open(MainUI.ApplicationsRoot));
         Assert.False(Root(MainUI.MainLauncherRoot).ActiveSelf);
         Assert.Equal("musics/letters_bgm", Sound.Players.Music.CurrentlyPlaying);
