@@ -10,9 +10,6 @@ namespace Toybox.App;
 /// <summary>Starts Toybox in a window, or headless with --headless.</summary>
 internal static class Program
 {
-    /// <summary>The drawing demo stays reachable with --scene Demo.</summary>
-    private const int DemoBuildIndex = 102;
-
     private static int Main(string[] args)
     {
         AppOptions options;
@@ -101,9 +98,6 @@ internal static class Program
     {
         var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
         ToyboxGame.Configure(world);
-        world.Scenes.Register(100, CutDemoScene.Name, CutDemoScene.Build);
-        TestPuzzleScene.Register(world.Scenes, 101);
-        world.Scenes.Register(DemoBuildIndex, DemoScene.Name, DemoScene.Build);
         if (o.Scene is not null && !world.Scenes.Exists(o.Scene))
         {
             world.Dispose();

@@ -21,6 +21,11 @@ public static class ToyboxGame
         world.Scenes.Register(SettingsScene.BuildIndex, SettingsScene.Name, SettingsScene.Build);
         world.Scenes.Register(ShellScene.BuildIndex, ShellScene.Name, ShellScene.Build);
         world.Scenes.Register(LettersScene.BuildIndex, LettersScene.Name, LettersScene.Build);
+
+        // Developer scenes, reached with --scene NAME.
+        world.Scenes.Register(100, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(101, CutDemoScene.Name, CutDemoScene.Build);
+        TestPuzzleScene.Register(world.Scenes, 102);
     }
 
     /// <summary>

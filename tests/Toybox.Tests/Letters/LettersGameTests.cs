@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using Toybox.Audio;
 using Toybox.Content;
 using Toybox.Core;
@@ -318,5 +319,47 @@ public sealed class LettersGameTests : IDisposable
         });
         var lion = realLion ? LettersScene.BuildLion(content, World.RequireCurrent().Log) : new SceneObject("Lion");
         new SceneObject("LionManager").AddComponent<LionManager>(m => m.lion = lion);
+    }
+}
+
+public sealed class LettersContentTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "toybox-letters-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void TheSceneTakesTheShippedListWhenThereIsOneAndTheStandInOtherwise()
+    {
+        var shipped = ContentLibrary.FindRoot()!;
+        Directory.CreateDirectory(Path.Combine(root, "sprites", "letters"));
+        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "sprites", "letters"), "letter_*"))
+        {
+            File.Copy(f, Path.Combine(root, "sprites", "letters", Path.GetFileName(f)));
+        }
+
+        using var log = new PlatformLog { ToStandardError = false };
+        var content = new ContentLibrary(root, log);
+        PuzzleListFile.Register(content);
+        var standIn = LettersScene.LoadPuzzleList(content, log);
+        Assert.Equal(26, standIn.puzzles.Count);
+        Assert.Equal("letter_Z", standIn.puzzles[25].sprite!.Name);
+        Assert.Contains(log.Entries, e => e.Message.Contains("playing the stand-in letters", StringComparison.Ordinal));
+
+        var list = new PuzzleList();
+        var one = new PuzzleRecord { sprite = content.LoadSprite("letters/letter_Q"), recipe = "SELECT Snack;CUT [(-3, 0), (3, 0)];" };
+        one.namedPiecesPositions.Add("Snack_1", new Vec3(4f, -2f, 0f));
+        one.namedPiecesPositions.Add("Snack_secondSide_2", new Vec3(-4f, 2f, 0f));
+        list.puzzles.Add(one);
+        Directory.CreateDirectory(Path.Combine(root, "resources", "puzzles"));
+        File.WriteAllText(Path.Combine(root, "resources", "puzzles", "letters.puzzles.json"), PuzzleListFile.Write(list, s => "letters/" + s.Name));
+
+        var fresh = new ContentLibrary(root, log);
+        PuzzleListFile.Register(fresh);
+        var loaded = LettersScene.LoadPuzzleList(fresh, log);
+        Assert.Single(loaded.puzzles);
+        Assert.Equal("letter_Q", loaded.puzzles[0].sprite!.Name);
+        Assert.Equal(one.recipe, loaded.puzzles[0].recipe);
+        Assert.Equal(["Snack_1", "Snack_secondSide_2"], loaded.puzzles[0].namedPiecesPositions.Keys);
     }
 }

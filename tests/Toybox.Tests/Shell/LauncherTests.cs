@@ -90,7 +90,6 @@ public sealed class LauncherTests
         Assert.True(host.RunUntil(() => loads.Count > 0, 60));
         Assert.InRange(host.World.Time.FrameCount - tappedAt, 12, 16);
         Assert.Equal("Letters", host.World.Scenes.ActiveScene.Name);
-        // The real letters scene is registered now, so the stand-in is not needed: its director is there.
         Assert.NotNull(SceneObject.FindFirst<Toybox.Games.Letters.GameDirector>());
         Assert.True(Open(MainUI.ApplicationsRoot));
         Assert.False(Root(MainUI.MainLauncherRoot).ActiveSelf);

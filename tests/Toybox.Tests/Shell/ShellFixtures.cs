@@ -7,26 +7,13 @@ using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
 
-/// <summary>Marks the stand-in for the letters game's scene.</summary>
-internal sealed class PlaceholderGame : Component
-{
-}
-
 internal static class ShellHosts
 {
-    /// <summary>The real game on a headless 1280x800 screen, opened on the launcher, with a stand-in "Letters" scene.</summary>
+    /// <summary>The real game on a headless 1280x800 screen, opened on the launcher.</summary>
     public static HeadlessHost Launcher(float step = 1f / 60f)
     {
         var host = new HeadlessHost(new HeadlessOptions { FixedStep = step });
         ToyboxGame.Configure(host.World);
-        if (!host.World.Scenes.Exists("Letters"))
-        {
-            host.World.Scenes.Register(50, "Letters", _ =>
-            {
-                new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-                new SceneObject("Letters Game").AddComponent<PlaceholderGame>();
-            });
-        }
         ToyboxGame.Start(host.World);
         host.Step();
         return host;

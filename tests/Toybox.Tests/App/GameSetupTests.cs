@@ -1,0 +1,37 @@
+using System.Collections.Generic;
+using Toybox.Content;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+
+namespace Toybox.Tests.App;
+
+/// <summary>The setup the program uses: every scene it registers starts and runs without a failure.</summary>
+public sealed class GameSetupTests
+{
+    public static IEnumerable<object[]> SceneNames()
+    {
+        using var host = new HeadlessHost();
+        ToyboxGame.Configure(host.World);
+        for (var i = 0; i < 200; i++)
+        {
+            if (host.World.Scenes.NameOf(i) is { } name)
+            {
+                yield return new object[] { name };
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_registered_scene_starts_and_runs_with_the_shell(string scene)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
+        ToyboxGame.Configure(host.World);
+        ToyboxGame.Start(host.World, scene, mute: true);
+        host.Step(120);
+
+        Assert.Equal(scene, host.World.Scenes.ActiveScene.Name);
+        Assert.Empty(host.World.Errors);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
