@@ -1,0 +1,135 @@
+using System;
+using System.IO;
+using Toybox.Content;
+using Toybox.Engine;
+using Toybox.Games.Letters;
+using Toybox.RaylibBackend;
+
+namespace Toybox.WindowTests;
+
+/// <summary>
+/// The whole game in the real window, played by autoplay from the launcher through two letters.
+/// Screenshots of the building, the play and the reward are kept in artifacts/window-tests/ (or in
+/// $TOYBOX_ARTIFACTS) so a person can look at them after a CI run.
+/// </summary>
+[Collection("window")]
+public sealed class AutoplayWindowTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private readonly RaylibPlatform platform;
+    private readonly World world;
+    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public AutoplayWindowTests(WindowFixture fixture)
+    {
+        platform = fixture.Platform;
+        platform.InjectPointer(new Vec2(-100, -100));
+        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 7 });
+        ToyboxGame.Configure(world);
+        ToyboxGame.Start(world, mute: true);
+        world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 7);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        File.Delete(prefs);
+    }
+
+    private static string ArtifactFolder()
+    {
+        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
+        if (string.IsNullOrEmpty(dir))
+        {
+            var root = ContentLibrary.FindRoot();
+            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
+        }
+
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds / Step; i++)
+        {
+            world.RunFrame(Step);
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Pixels Shot(string name)
+    {
+        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
+        var data = platform.ReadPixels(out var w, out var h);
+        return new Pixels(data, w, h);
+    }
+
+    /// <summary>How many sampled pixels of the rectangle (in world units) are within tolerance of the colour.</summary>
+    private static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
+        Count(px, x0, y0, x1, y1, (x, y) => px.Near(x, y, color, 24));
+
+    /// <summary>How many sampled pixels of the rectangle are dark (the silhouette of a letter).</summary>
+    private static int CountDark(Pixels px, float x0, float y0, float x1, float y1) =>
+        Count(px, x0, y0, x1, y1, (x, y) =>
+        {
+            var (r, g, b, _) = px.At(x, y);
+            return Math.Max(r, Math.Max(g, b)) < 100;
+        });
+
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test)
+    {
+        var cam = Camera.Main!;
+        var a = cam.WorldToScreenPoint(new Vec3(x0, y0, 0));
+        var b = cam.WorldToScreenPoint(new Vec3(x1, y1, 0));
+        var n = 0;
+        for (var sy = (int)Math.Min(a.y, b.y); sy < (int)Math.Max(a.y, b.y); sy += 3)
+        {
+            for (var sx = (int)Math.Min(a.x, b.x); sx < (int)Math.Max(a.x, b.x); sx += 3)
+            {
+                var row = px.Height - 1 - sy;
+                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && test(sx, row))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static bool InState<T>() => GameDirector.Instance is { } d && d.CurrentGameState is T;
+
+    [WindowFact]
+    public void Autoplay_plays_two_letters_from_the_launcher_and_the_screens_look_right()
+    {
+        var red = Rgba.FromHex(0xFF4F5E); // the colour of A
+
+        Assert.True(RunUntil(() => GameDirector.Instance is not null && world.Scenes.ActiveScene.Name == "Letters", 20f), "autoplay opened the letters game");
+        Assert.True(RunUntil(() => !Toybox.Shell.ShrinkInOut.Instance!.Executing, 5f), "the shrinking shape opened onto the game");
+        var building = Shot("1-building-A");
+        Assert.True(CountDark(building, -2f, -2f, 2f, 2f) > 50, "the silhouette of the letter shows while the pieces come");
+
+        Assert.True(RunUntil(InState<PuzzleGameState>, 10f), "puzzle A became playable");
+        RunUntil(() => false, 1.5f);
+        var play = Shot("2-play-A");
+        var waiting = CountNear(play, red, -7.6f, -4.4f, -3.6f, 4.4f) + CountNear(play, red, 3.6f, -4.4f, 7.6f, 4.4f);
+        Assert.True(waiting > 100, $"the red pieces of A wait beside the picture ({waiting} samples)");
+
+        Assert.True(RunUntil(InState<RewardGameState>, 60f), "autoplay placed every piece of A");
+        RunUntil(() => false, 1.5f);
+        var reward = Shot("3-reward-A");
+        Assert.True(CountNear(reward, red, -6.5f, -1.5f, -1.1f, 3.5f) > 150, "the finished letter glows in its colour at the left");
+        Assert.True(CountNear(reward, Rgba.FromHex(0xFFC94A), 1f, -4.5f, 7.5f, 4.5f) > 30, "the lion shows at the right");
+
+        Assert.True(RunUntil(() => GameDirector.Instance!.CurrentPuzzleIndex == 1 && InState<PuzzleGameState>(), 20f), "B follows A");
+        Assert.True(RunUntil(InState<RewardGameState>, 60f), "autoplay placed every piece of B");
+        Shot("4-reward-B");
+        Assert.Empty(world.Errors);
+    }
+}
