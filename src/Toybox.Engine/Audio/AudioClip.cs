@@ -10,7 +10,14 @@ namespace Toybox.Engine;
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
+    private float[]? data;
+    private readonly string? deferredPath;
+    private readonly int sampleCount;
+
     private AudioClip(string name, float[] data, int channels, int frequency)
+        : this(name, channels, frequency, data.Length, null) => this.data = data;
+
+    private AudioClip(string name, int channels, int frequency, int sampleCount, string? deferredPath)
     {
         if (channels <= 0)
         {
@@ -23,7 +30,8 @@ public sealed class AudioClip : EngineObject
         }
 
         this.name = name;
-        Data = data;
+        this.sampleCount = sampleCount;
+        this.deferredPath = deferredPath;
         this.channels = channels;
         this.frequency = frequency;
     }
@@ -34,11 +42,17 @@ public sealed class AudioClip : EngineObject
 
     public readonly int frequency;
 
-    /// <summary>Interleaved samples; do not change them after the clip was first played.</summary>
-    public float[] Data { get; }
+    /// <summary>
+    /// Interleaved samples; do not change them after the clip was first played. A clip read with
+    /// <see cref="FromWavFileDeferred"/> decodes its file the first time they are asked for.
+    /// </summary>
+    public float[] Data => data ??= DecodeDeferred();
+
+    /// <summary>Whether the samples are in memory yet.</summary>
+    public bool IsDecoded => data is not null;
 
     /// <summary>Samples per channel.</summary>
-    public int samples => Data.Length / channels;
+    public int samples => sampleCount / channels;
 
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
@@ -81,8 +95,74 @@ public sealed class AudioClip : EngineObject
         }
     }
 
+    /// <summary>
+    /// Reads a WAV file's format and length now and its samples only when they are first needed,
+    /// so a library of clips costs memory only for the ones that are played.
+    /// </summary>
+    public static AudioClip FromWavFileDeferred(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"{path}: cannot read the sound file: {e.Message}", e);
+        }
+
+        try
+        {
+            var (format, bits, channels, rate, _, dataLength) = Parse(bytes);
+            var bytesPerSample = format == 3 ? 4 : bits / 8;
+            if (!IsSupported(format, bits))
+            {
+                throw new InvalidDataException($"unsupported sample format {format} with {bits} bits (PCM 8/16/24/32 or float 32 expected)");
+            }
+
+            var count = dataLength / bytesPerSample;
+            count -= count % channels;
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), channels, rate, count, path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
+
+    private float[] DecodeDeferred()
+    {
+        if (deferredPath is null)
+        {
+            return Array.Empty<float>();
+        }
+
+        var decoded = FromWavFile(deferredPath).Data;
+        if (decoded.Length != sampleCount)
+        {
+            Array.Resize(ref decoded, sampleCount);
+        }
+
+        return decoded;
+    }
+
+    private static bool IsSupported(int format, int bits) => (format, bits) is (1, 8) or (1, 16) or (1, 24) or (1, 32) or (3, 32);
+
     /// <summary>Reads WAV file contents.</summary>
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> wav)
+    {
+        var (format, bits, channels, rate, start, length) = Parse(wav);
+        var samples = Decode(format, bits, wav.Slice(start, length));
+        var whole = samples.Length - (samples.Length % channels);
+        if (whole != samples.Length)
+        {
+            Array.Resize(ref samples, whole);
+        }
+
+        return new AudioClip(name, samples, channels, rate);
+    }
+
+    private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) Parse(ReadOnlySpan<byte> wav)
     {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
@@ -92,6 +172,7 @@ public sealed class AudioClip : EngineObject
         int format = 0, channels = 0, rate = 0, bits = 0;
         var pos = 12;
         ReadOnlySpan<byte> data = default;
+        var dataStart = 0;
         var haveData = false;
         while (pos + 8 <= wav.Length)
         {
@@ -124,6 +205,7 @@ public sealed class AudioClip : EngineObject
             else if (id.SequenceEqual("data"u8))
             {
                 data = wav.Slice(body, size);
+                dataStart = body;
                 haveData = true;
             }
 
@@ -140,14 +222,7 @@ public sealed class AudioClip : EngineObject
             throw new InvalidDataException("no data chunk");
         }
 
-        var samples = Decode(format, bits, data);
-        var whole = samples.Length - (samples.Length % channels);
-        if (whole != samples.Length)
-        {
-            Array.Resize(ref samples, whole);
-        }
-
-        return new AudioClip(name, samples, channels, rate);
+        return (format, bits, channels, rate, dataStart, data.Length);
     }
 
     private static float[] Decode(int format, int bits, ReadOnlySpan<byte> data)

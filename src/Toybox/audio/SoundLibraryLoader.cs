@@ -110,7 +110,7 @@ public static class SoundLibraryLoader
         AudioClip clip;
         try
         {
-            clip = AudioClip.FromWavFile(path);
+            clip = AudioClip.FromWavFileDeferred(path);
         }
         catch (InvalidDataException e)
         {
