@@ -7,9 +7,9 @@ using Toybox.ContentGen.Pipeline;
 namespace Toybox.ContentGen.Drawing;
 
 /// <summary>What a sprite is: its size, scale, pivot and collision outlines.</summary>
-internal sealed class SpriteSpec
+internal sealed class SpritePlan
 {
-    public SpriteSpec(string group, string name, int width, int height)
+    public SpritePlan(string group, string name, int width, int height)
     {
         Group = group;
         Name = name;
@@ -84,49 +84,49 @@ internal static class SpriteWriter
         return data.ToArray();
     }
 
-    public static void Write(ContentContext context, SpriteSpec spec, Action<SKCanvas> draw)
+    public static void Write(ContentContext context, SpritePlan plan, Action<SKCanvas> draw)
     {
-        var shadowOffset = Math.Max(3f, Math.Min(spec.Width, spec.Height) / 60f);
-        var png = Render(spec.Width, spec.Height, spec.Shadow, shadowOffset, draw);
-        var dir = $"sprites/{spec.Group}/";
-        context.WriteBytes(dir + spec.Name + ".png", png);
-        context.WriteText(dir + spec.Name + ".sprite.json", Metadata(spec));
+        var shadowOffset = Math.Max(3f, Math.Min(plan.Width, plan.Height) / 60f);
+        var png = Render(plan.Width, plan.Height, plan.Shadow, shadowOffset, draw);
+        var dir = $"sprites/{plan.Group}/";
+        context.WriteBytes(dir + plan.Name + ".png", png);
+        context.WriteText(dir + plan.Name + ".sprite.json", Metadata(plan));
         var shapesPx = new List<SKPoint[]>();
-        foreach (var shape in spec.Shapes)
+        foreach (var shape in plan.Shapes)
         {
             var pts = new SKPoint[shape.Count];
             for (var i = 0; i < shape.Count; i++)
             {
                 pts[i] = new SKPoint(
-                    (float)((shape[i].X * spec.PixelsPerUnit) + (spec.PivotX * spec.Width)),
-                    (float)(spec.Height - ((shape[i].Y * spec.PixelsPerUnit) + (spec.PivotY * spec.Height))));
+                    (float)((shape[i].X * plan.PixelsPerUnit) + (plan.PivotX * plan.Width)),
+                    (float)(plan.Height - ((shape[i].Y * plan.PixelsPerUnit) + (plan.PivotY * plan.Height))));
             }
 
             shapesPx.Add(pts);
         }
 
-        context.Sprites.Add(new SpriteRecord(spec.Group, spec.Name, spec.Width, spec.Height, png, spec.LightOnDark, shapesPx));
+        context.Sprites.Add(new SpriteRecord(plan.Group, plan.Name, plan.Width, plan.Height, png, plan.LightOnDark, shapesPx));
     }
 
-    private static string Metadata(SpriteSpec spec)
+    private static string Metadata(SpritePlan plan)
     {
-        var min = spec.LocalMin;
-        var max = spec.LocalMax;
+        var min = plan.LocalMin;
+        var max = plan.LocalMax;
         var sb = new StringBuilder();
         sb.Append("{\n");
-        sb.Append("  \"name\": ").Append(Fmt.Str(spec.Name)).Append(",\n");
-        sb.Append("  \"texture\": ").Append(Fmt.Str(spec.Name + ".png")).Append(",\n");
-        sb.Append("  \"width\": ").Append(Fmt.Num(spec.Width)).Append(",\n");
-        sb.Append("  \"height\": ").Append(Fmt.Num(spec.Height)).Append(",\n");
-        sb.Append("  \"pixelsPerUnit\": ").Append(Fmt.Num(spec.PixelsPerUnit)).Append(",\n");
-        sb.Append("  \"pivot\": [").Append(Fmt.Num(spec.PivotX)).Append(", ").Append(Fmt.Num(spec.PivotY)).Append("],\n");
+        sb.Append("  \"name\": ").Append(Fmt.Str(plan.Name)).Append(",\n");
+        sb.Append("  \"texture\": ").Append(Fmt.Str(plan.Name + ".png")).Append(",\n");
+        sb.Append("  \"width\": ").Append(Fmt.Num(plan.Width)).Append(",\n");
+        sb.Append("  \"height\": ").Append(Fmt.Num(plan.Height)).Append(",\n");
+        sb.Append("  \"pixelsPerUnit\": ").Append(Fmt.Num(plan.PixelsPerUnit)).Append(",\n");
+        sb.Append("  \"pivot\": [").Append(Fmt.Num(plan.PivotX)).Append(", ").Append(Fmt.Num(plan.PivotY)).Append("],\n");
         sb.Append("  \"physicsShapes\": [");
-        for (var s = 0; s < spec.Shapes.Count; s++)
+        for (var s = 0; s < plan.Shapes.Count; s++)
         {
-            var shape = spec.Shapes[s];
+            var shape = plan.Shapes[s];
             if (!Geometry.IsConvexCcw(shape))
             {
-                throw new InvalidOperationException($"{spec.Name}: physics shape {s} is not convex and counter-clockwise");
+                throw new InvalidOperationException($"{plan.Name}: physics shape {s} is not convex and counter-clockwise");
             }
 
             sb.Append(s == 0 ? "\n    [" : ",\n    [");
@@ -141,7 +141,7 @@ internal static class SpriteWriter
             sb.Append(']');
         }
 
-        sb.Append(spec.Shapes.Count > 0 ? "\n  ]\n" : "]\n");
+        sb.Append(plan.Shapes.Count > 0 ? "\n  ]\n" : "]\n");
         sb.Append("}\n");
         return sb.ToString();
     }

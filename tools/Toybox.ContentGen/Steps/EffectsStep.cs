@@ -81,8 +81,8 @@ internal sealed class EffectsStep : IContentStep
 
     private static void Write(ContentContext context, string name, int w, int h, System.Action<SKCanvas> draw)
     {
-        var spec = new SpriteSpec("fx", name, w, h) { PixelsPerUnit = 100, Shadow = false, LightOnDark = true };
-        SpriteWriter.Write(context, spec, draw);
+        var plan = new SpritePlan("fx", name, w, h) { PixelsPerUnit = 100, Shadow = false, LightOnDark = true };
+        SpriteWriter.Write(context, plan, draw);
     }
 
     /// <summary>White with a pale grey underside, so the tinted particle still looks round.</summary>

@@ -53,13 +53,13 @@ internal sealed class LettersStep : IContentStep
         var dy = (Height / 2f) - 4f - b.MidY;
         glyph.Transform(SKMatrix.CreateTranslation(dx, dy));
 
-        var spec = new SpriteSpec("letters", "letter_" + letter, width, Height) { PixelsPerUnit = 100 };
-        spec.Shapes.Add(ConvexShape(spec, glyph, Outline));
-        SpriteWriter.Write(context, spec, canvas => Ink.Shape(canvas, glyph, colour, Outline));
+        var plan = new SpritePlan("letters", "letter_" + letter, width, Height) { PixelsPerUnit = 100 };
+        plan.Shapes.Add(ConvexShape(plan, glyph, Outline));
+        SpriteWriter.Write(context, plan, canvas => Ink.Shape(canvas, glyph, colour, Outline));
     }
 
     /// <summary>The hull of the path grown by the outline, cut down to at most 16 corners.</summary>
-    public static List<P> ConvexShape(SpriteSpec spec, SKPath path, float outlinePx)
+    public static List<P> ConvexShape(SpritePlan plan, SKPath path, float outlinePx)
     {
         var pts = new List<P>();
         using (var measure = new SKPathMeasure(path, false))
@@ -71,7 +71,7 @@ internal sealed class LettersStep : IContentStep
                 {
                     if (measure.GetPosition(d, out var pos))
                     {
-                        pts.Add(spec.ToLocal(pos.X, pos.Y));
+                        pts.Add(plan.ToLocal(pos.X, pos.Y));
                     }
                 }
             }
@@ -79,7 +79,7 @@ internal sealed class LettersStep : IContentStep
         }
 
         var hull = Geometry.Hull(pts);
-        var grown = Geometry.Hull(Geometry.Grow(hull, outlinePx / spec.PixelsPerUnit));
-        return Geometry.SimplifyEnclosing(grown, MaxShapePoints, spec.LocalMin, spec.LocalMax);
+        var grown = Geometry.Hull(Geometry.Grow(hull, outlinePx / plan.PixelsPerUnit));
+        return Geometry.SimplifyEnclosing(grown, MaxShapePoints, plan.LocalMin, plan.LocalMax);
     }
 }

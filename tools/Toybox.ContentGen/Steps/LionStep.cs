@@ -17,24 +17,24 @@ internal sealed class LionStep : IContentStep
 
     public string Name => "lion";
 
-    private sealed record Part(string Name, SpriteSpec Spec, double X, double Y, int Order, double Rotation);
+    private sealed record Part(string Name, SpritePlan Plan, double X, double Y, int Order, double Rotation);
 
     public void Run(ContentContext context)
     {
         var parts = new List<Part>();
 
-        var body = new SpriteSpec("lion", "lion_body", 320, 340) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (340.0 - 322) / 340 };
+        var body = new SpritePlan("lion", "lion_body", 320, 340) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (340.0 - 322) / 340 };
         SpriteWriter.Write(context, body, Body);
 
-        var head = new SpriteSpec("lion", "lion_head", 440, 420) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (420.0 - 345) / 420 };
+        var head = new SpritePlan("lion", "lion_head", 440, 420) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (420.0 - 345) / 420 };
         SpriteWriter.Write(context, head, Head);
 
-        var armLeft = new SpriteSpec("lion", "lion_arm_left", 130, 280) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (280.0 - 42) / 280 };
+        var armLeft = new SpritePlan("lion", "lion_arm_left", 130, 280) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (280.0 - 42) / 280 };
         SpriteWriter.Write(context, armLeft, c => Arm(c, false));
-        var armRight = new SpriteSpec("lion", "lion_arm_right", 130, 280) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (280.0 - 42) / 280 };
+        var armRight = new SpritePlan("lion", "lion_arm_right", 130, 280) { PixelsPerUnit = Ppu, PivotX = 0.5, PivotY = (280.0 - 42) / 280 };
         SpriteWriter.Write(context, armRight, c => Arm(c, true));
 
-        var tail = new SpriteSpec("lion", "lion_tail", 240, 240) { PixelsPerUnit = Ppu, PivotX = 24.0 / 240, PivotY = (240.0 - 196) / 240 };
+        var tail = new SpritePlan("lion", "lion_tail", 240, 240) { PixelsPerUnit = Ppu, PivotX = 24.0 / 240, PivotY = (240.0 - 196) / 240 };
         SpriteWriter.Write(context, tail, Tail);
 
         // Joint positions in the body's local units (body pivot = between the feet, y up).
@@ -73,7 +73,7 @@ internal sealed class LionStep : IContentStep
     /// <summary>The parts put together in a cheering pose, as the rig places them.</summary>
     private static void Preview(ContentContext context, List<Part> parts)
     {
-        var spec = new SpriteSpec("lion", "lion_preview", 640, 660) { PixelsPerUnit = Ppu, PivotX = 0.45, PivotY = 36.0 / 660, Shadow = false };
+        var plan = new SpritePlan("lion", "lion_preview", 640, 660) { PixelsPerUnit = Ppu, PivotX = 0.45, PivotY = 36.0 / 660, Shadow = false };
         var images = new Dictionary<string, SKImage>(StringComparer.Ordinal);
         foreach (var s in context.Sprites)
         {
@@ -85,10 +85,10 @@ internal sealed class LionStep : IContentStep
 
         var sorted = new List<Part>(parts);
         sorted.Sort((a, b) => a.Order.CompareTo(b.Order));
-        SpriteWriter.Write(context, spec, canvas =>
+        SpriteWriter.Write(context, plan, canvas =>
         {
-            var originX = (float)(spec.PivotX * spec.Width);
-            var originY = (float)(spec.Height - (spec.PivotY * spec.Height));
+            var originX = (float)(plan.PivotX * plan.Width);
+            var originY = (float)(plan.Height - (plan.PivotY * plan.Height));
             foreach (var p in sorted)
             {
                 var img = images[p.Name];
@@ -104,8 +104,8 @@ internal sealed class LionStep : IContentStep
                 canvas.Save();
                 canvas.Translate(px, py);
                 canvas.RotateDegrees(rotation);
-                var pivotPx = (float)(p.Spec.PivotX * p.Spec.Width);
-                var pivotPy = (float)(p.Spec.Height - (p.Spec.PivotY * p.Spec.Height));
+                var pivotPx = (float)(p.Plan.PivotX * p.Plan.Width);
+                var pivotPy = (float)(p.Plan.Height - (p.Plan.PivotY * p.Plan.Height));
                 canvas.DrawImage(img, -pivotPx, -pivotPy, new SKSamplingOptions(SKFilterMode.Linear));
                 canvas.Restore();
             }

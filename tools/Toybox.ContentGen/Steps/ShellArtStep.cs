@@ -43,8 +43,8 @@ internal sealed class ShellArtStep : IContentStep
     {
         const int w = 1920;
         const int h = 1080;
-        var spec = new SpriteSpec("shell", "launcher_background", w, h) { PixelsPerUnit = w, Shadow = false };
-        SpriteWriter.Write(context, spec, canvas =>
+        var plan = new SpritePlan("shell", "launcher_background", w, h) { PixelsPerUnit = w, Shadow = false };
+        SpriteWriter.Write(context, plan, canvas =>
         {
             using (var sky = new SKPaint())
             {
@@ -89,11 +89,11 @@ internal sealed class ShellArtStep : IContentStep
 
     private static void Icon(ContentContext context, string name, SKColor colour, Action<SKCanvas> content)
     {
-        var spec = new SpriteSpec("shell", name, IconSize, IconSize) { PixelsPerUnit = 100 };
+        var plan = new SpritePlan("shell", name, IconSize, IconSize) { PixelsPerUnit = 100 };
         const float outline = 14;
         using var tile = Ink.RoundRect(40, 34, 432, 432, 96);
-        spec.Shapes.Add(LettersStep.ConvexShape(spec, tile, outline));
-        SpriteWriter.Write(context, spec, canvas =>
+        plan.Shapes.Add(LettersStep.ConvexShape(plan, tile, outline));
+        SpriteWriter.Write(context, plan, canvas =>
         {
             Ink.Shape(canvas, tile, colour, outline);
             // A soft lighter disc behind the content gives the tile depth and focus.
@@ -237,13 +237,13 @@ internal sealed class ShellArtStep : IContentStep
 
     private static void Button(ContentContext context, string name, SKColor colour, bool crossed, Action<SKCanvas> glyph)
     {
-        var spec = new SpriteSpec("shell", name, ButtonSize, ButtonSize) { PixelsPerUnit = 100 };
+        var plan = new SpritePlan("shell", name, ButtonSize, ButtonSize) { PixelsPerUnit = 100 };
         const float outline = 11;
         const float cx = 128;
         const float cy = 124;
         const float r = 106;
-        spec.Shapes.Add(Geometry.Circle(spec.ToLocal(cx, cy), (r + outline) / spec.PixelsPerUnit / Math.Cos(Math.PI / 20), 20));
-        SpriteWriter.Write(context, spec, canvas =>
+        plan.Shapes.Add(Geometry.Circle(plan.ToLocal(cx, cy), (r + outline) / plan.PixelsPerUnit / Math.Cos(Math.PI / 20), 20));
+        SpriteWriter.Write(context, plan, canvas =>
         {
             using var disc = Ink.Circle(cx, cy, r);
             Ink.Shape(canvas, disc, colour, outline);
@@ -352,17 +352,17 @@ internal sealed class ShellArtStep : IContentStep
     private static void Transition(ContentContext context)
     {
         // A plain white square: the game tints and stretches it over the whole screen.
-        var overlay = new SpriteSpec("shell", "transition_overlay", 4, 4) { PixelsPerUnit = 4, Shadow = false, LightOnDark = true };
+        var overlay = new SpritePlan("shell", "transition_overlay", 4, 4) { PixelsPerUnit = 4, Shadow = false, LightOnDark = true };
         SpriteWriter.Write(context, overlay, canvas => canvas.Clear(SKColors.White));
 
-        var circle = new SpriteSpec("shell", "transition_mask_circle", 512, 512) { PixelsPerUnit = 100, Shadow = false, LightOnDark = true };
+        var circle = new SpritePlan("shell", "transition_mask_circle", 512, 512) { PixelsPerUnit = 100, Shadow = false, LightOnDark = true };
         SpriteWriter.Write(context, circle, canvas =>
         {
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8) };
             canvas.DrawCircle(256, 256, 228, paint);
         });
 
-        var star = new SpriteSpec("shell", "transition_mask_star", 512, 512) { PixelsPerUnit = 100, Shadow = false, LightOnDark = true };
+        var star = new SpritePlan("shell", "transition_mask_star", 512, 512) { PixelsPerUnit = 100, Shadow = false, LightOnDark = true };
         SpriteWriter.Write(context, star, canvas =>
         {
             using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6) };
