@@ -19,16 +19,10 @@ public sealed class ShrinkInOut : Singleton<ShrinkInOut>
     /// <summary>The shape the scene is seen through; its local scale is 1 − <see cref="Factor"/>.</summary>
     public SceneObject? shapeMask;
 
-    private bool executing;
-    private bool ready;
-    private float duration;
-    private float time;
+    private readonly HalfwayTransition transition = new();
     private float factor;
-    private Action? callback;
-    private bool loadingNewScene;
-    private bool listening;
 
-    public bool Executing => executing;
+    public bool Executing => transition.Executing;
 
     /// <summary>0: the shape at full size; 1: shrunk to nothing.</summary>
     public float Factor => factor;
@@ -36,63 +30,27 @@ public sealed class ShrinkInOut : Singleton<ShrinkInOut>
     /// <summary>Starts the transition; false when one runs.</summary>
     public bool Execute(float duration, Action? callback = null, bool loadingNewScene = false)
     {
-        if (executing)
+        if (!transition.Start(duration, callback, loadingNewScene))
         {
             return false;
         }
 
         factor = 0f;
-        time = 0f;
-        this.duration = duration;
-        executing = true;
-        ready = false;
         overlay?.SetActive(true);
-        this.callback = callback;
-        this.loadingNewScene = loadingNewScene;
         return true;
     }
 
     protected override void Update()
     {
-        if (!executing)
+        if (!transition.Executing)
         {
             return;
         }
 
-        var half = duration * 0.5f;
-        var a = half > 0f ? time / half : 1f;
-        if (!ready)
+        factor = transition.Step(SceneObject.World!, Time.DeltaTime, eased: true);
+        if (!transition.Executing)
         {
-            factor = TransitionMath.SmoothStep(0f, 1f, a);
-            if (time > half)
-            {
-                if (loadingNewScene)
-                {
-                    Listen();
-                }
-                else
-                {
-                    ready = true;
-                    time = 0f;
-                }
-
-                if (callback is { } c)
-                {
-                    callback = null;
-                    c();
-                }
-
-                factor = 1f;
-            }
-        }
-        else
-        {
-            factor = TransitionMath.SmoothStep(1f, 0f, a);
-            if (time > half)
-            {
-                executing = false;
-                overlay?.SetActive(false);
-            }
+            overlay?.SetActive(false);
         }
 
         if (shapeMask.IsAlive())
@@ -100,39 +58,7 @@ public sealed class ShrinkInOut : Singleton<ShrinkInOut>
             var s = 1f - factor;
             shapeMask.Transform.LocalScale = new Vec3(s, s, s);
         }
-
-        time += Time.DeltaTime;
     }
 
-    protected override void OnDestroy() => StopListening();
-
-    private void Listen()
-    {
-        if (!listening)
-        {
-            listening = true;
-            SceneObject.World!.Scenes.SceneLoaded += OnSceneLoaded;
-        }
-    }
-
-    private void StopListening()
-    {
-        if (listening && SceneObject.World is { } world)
-        {
-            listening = false;
-            world.Scenes.SceneLoaded -= OnSceneLoaded;
-        }
-    }
-
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
-    {
-        if (mode == LoadSceneMode.Additive)
-        {
-            return;
-        }
-
-        time = 0f;
-        ready = true;
-        StopListening();
-    }
+    protected override void OnDestroy() => transition.StopListening();
 }
