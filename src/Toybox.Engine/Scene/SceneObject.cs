@@ -171,8 +171,10 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -201,8 +203,10 @@ public sealed class SceneObject : EngineObject
         }
 
         GetComponents(list);
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             child.SceneObject.CollectInChildren(list, includeInactive);
         }
     }
@@ -315,11 +319,7 @@ public sealed class SceneObject : EngineObject
         activeInHierarchy = now;
         if (IsTemplate || World is null)
         {
-            foreach (var child in Transform.Children)
-            {
-                child.SceneObject.RefreshActiveInHierarchy();
-            }
-
+            RefreshChildren();
             return;
         }
 
@@ -332,13 +332,21 @@ public sealed class SceneObject : EngineObject
             World.Objects.OnObjectDeactivated(this);
         }
 
-        foreach (var child in Transform.Children)
-        {
-            child.SceneObject.RefreshActiveInHierarchy();
-        }
+        RefreshChildren();
     }
 
     internal void SetActiveSelfSilently(bool value) => activeSelf = value;
+
+    // Indexed, not foreach: the children are seen through an interface, whose enumerator would be
+    // allocated on every activation change.
+    private void RefreshChildren()
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshActiveInHierarchy();
+        }
+    }
 
     internal void SetActiveInHierarchySilently(bool value) => activeInHierarchy = value;
 
