@@ -79,4 +79,11 @@ public sealed class FadeSplashScreen : Component
             Gui.DrawTexture(new Rect(0f, 0f, Screen.Width, Screen.Height), white, new Rgba(c.r, c.g, c.b, alpha));
         }
     }
+
+    // A splash is built with every shell scene, so its texture goes with it rather than piling up.
+    protected override void OnDestroy()
+    {
+        white?.Release();
+        white = null;
+    }
 }

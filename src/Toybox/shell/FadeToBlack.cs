@@ -54,5 +54,10 @@ public sealed class FadeToBlack : Singleton<FadeToBlack>
         }
     }
 
-    protected override void OnDestroy() => transition.StopListening();
+    protected override void OnDestroy()
+    {
+        transition.StopListening();
+        black?.Release();
+        black = null;
+    }
 }

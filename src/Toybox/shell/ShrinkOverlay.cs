@@ -55,6 +55,14 @@ public sealed class ShrinkOverlay : Component
         Band(left + side, top, w - (left + side), side);
     }
 
+    protected override void OnDestroy()
+    {
+        hole?.Release();
+        fill?.Release();
+        hole = null;
+        fill = null;
+    }
+
     private void Band(float x, float y, float width, float height)
     {
         if (width > 0f && height > 0f)

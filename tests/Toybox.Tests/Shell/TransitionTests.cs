@@ -226,4 +226,36 @@ public sealed class TransitionTests
             Events.RemoveListener<ApplicationLoaded>(listener.OnApplicationLoaded);
         }
     }
+
+    [Fact]
+    public void Transitions_release_the_textures_they_draw_with_when_destroyed()
+    {
+        using var host = Host();
+        FadeSplashScreen.veryFirstCallInApp = true;
+        var splash = new SceneObject("Splash").AddComponent<FadeSplashScreen>();
+        var fade = new SceneObject("Fade").AddComponent<FadeToBlack>();
+        var shape = new SceneObject("Shape");
+        shape.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
+        var overlay = new SceneObject("Overlay").AddComponent<ShrinkOverlay>(o => o.shape = shape.Transform);
+        Assert.True(fade.Execute(10f));
+        host.Step();
+
+        var textures = new System.Collections.Generic.HashSet<Texture2D>();
+        var gui = host.Platform.Recorder.Gui;
+        for (var i = 0; i < gui.Count; i++)
+        {
+            if (gui[i].Texture is { } t)
+            {
+                textures.Add(t);
+            }
+        }
+
+        Assert.Equal(4, textures.Count); // splash colour, black, the overlay's hole and its fill
+        SceneObject.Destroy(splash.SceneObject);
+        SceneObject.Destroy(fade.SceneObject);
+        SceneObject.Destroy(overlay.SceneObject);
+        host.Step();
+        Assert.All(textures, t => Assert.True(t.IsDestroyed, t.Name));
+        FadeSplashScreen.veryFirstCallInApp = false;
+    }
 }
