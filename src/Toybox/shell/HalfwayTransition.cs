@@ -18,8 +18,8 @@ internal sealed class HalfwayTransition
     private Action? callback;
     private bool loadingNewScene;
 
-    // Kept so the handler comes off the manager it went on even when the owner has already left
-    // its world by the time it is destroyed.
+    // Set while waiting for a load; also what the handler has to come off again, so stopping
+    // needs no world at hand.
     private SceneManager? listeningTo;
 
     public bool Executing => executing;
