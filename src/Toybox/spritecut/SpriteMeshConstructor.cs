@@ -26,15 +26,16 @@ public static class SpriteMeshConstructor
         var bounds = sprite.Bounds;
         var min = bounds.Min.XY;
         var max = bounds.Max.XY;
-        mesh.Vertices = new[]
+        var vertices = new[]
         {
             new Vec3(min.x, max.y, 0f),
             new Vec3(max.x, max.y, 0f),
             new Vec3(max.x, min.y, 0f),
             new Vec3(min.x, min.y, 0f),
         };
-        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
-        mesh.Uv = new[] { new Vec2(0f, 1f), new Vec2(1f, 1f), new Vec2(1f, 0f), new Vec2(0f, 0f) };
+        var triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var uv = new[] { new Vec2(0f, 1f), new Vec2(1f, 1f), new Vec2(1f, 0f), new Vec2(0f, 0f) };
+        mesh.TakeOwned(vertices, triangles, uv);
         mesh.RecalculateNormals();
         return mesh;
     }
