@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace Toybox.Engine;
@@ -122,6 +123,21 @@ public sealed class PolygonCollider2D : Collider2D
     {
         ArgumentNullException.ThrowIfNull(path);
         paths[index] = (Vec2[])path.Clone();
+    }
+
+    /// <summary>
+    /// Replaces every path by <paramref name="newPaths"/>, as setting <see cref="pathCount"/> and each path would,
+    /// but keeps the arrays themselves: for freshly built paths that nobody changes afterwards.
+    /// </summary>
+    internal void TakePaths(List<Vec2[]> newPaths)
+    {
+        var taken = new Vec2[newPaths.Count][];
+        for (var i = 0; i < taken.Length; i++)
+        {
+            taken[i] = newPaths[i] ?? throw new ArgumentNullException(nameof(newPaths));
+        }
+
+        paths = taken;
     }
 
     /// <summary>Path <paramref name="index"/> without copying; for readers that do not keep or change it.</summary>
