@@ -45,9 +45,10 @@ public static class ShapeCutter
         // A first pass sizes both sides, so each is built straight into an array of its own.
         var below = 0;
         var crossings = 0;
+        var lastBelow = n > 0 && line.PointBelowLine(shape[n - 1]);
+        var prevBelow = lastBelow;
         for (var i = 0; i < n; i++)
         {
-            var prevBelow = line.PointBelowLine(shape[i == 0 ? n - 1 : i - 1]);
             var curBelow = line.PointBelowLine(shape[i]);
             if (prevBelow != curBelow)
             {
@@ -58,6 +59,8 @@ public static class ShapeCutter
             {
                 below++;
             }
+
+            prevBelow = curBelow;
         }
 
         if (crossings >= 3)
@@ -69,15 +72,14 @@ public static class ShapeCutter
         var second = n - below + crossings == 0 ? Array.Empty<Vec2>() : new Vec2[n - below + crossings];
         var f = 0;
         var s = 0;
+        prevBelow = lastBelow;
         for (var i = 0; i < n; i++)
         {
-            var prev = shape[i == 0 ? n - 1 : i - 1];
             var cur = shape[i];
-            var prevBelow = line.PointBelowLine(prev);
             var curBelow = line.PointBelowLine(cur);
             if (prevBelow != curBelow)
             {
-                var edge = new InfiniteLine(prev, cur);
+                var edge = new InfiniteLine(shape[i == 0 ? n - 1 : i - 1], cur);
                 var p = line.IntersectionWithOtherLine(edge);
                 first[f++] = p;
                 second[s++] = p;
@@ -91,6 +93,8 @@ public static class ShapeCutter
             {
                 second[s++] = cur;
             }
+
+            prevBelow = curBelow;
         }
 
         return new CutResult { firstSidePoints = first, secondSidePoints = second };
