@@ -150,7 +150,7 @@ public static class SpriteCutter
 
     private static Mesh GetOriginMeshFrom(SpriteRenderer? spriteRenderer, MeshRenderer? meshRenderer) =>
         spriteRenderer is not null
-            ? SpriteMeshConstructor.ConstructFromRendererBounds(spriteRenderer)
+            ? SpriteMeshConstructor.ConstructForCutting(spriteRenderer)
             : meshRenderer!.SceneObject.GetComponent<MeshFilter>()!.mesh!;
 
     private static FlatConvexCollidersCutter.CutResult CutColliders(Vec2 lineStart, Vec2 lineEnd, List<Collider2D> colliders) =>

@@ -14,6 +14,14 @@ public static class SpriteMeshConstructor
     /// </summary>
     public static Mesh ConstructFromRendererBounds(SpriteRenderer renderer)
     {
+        var mesh = ConstructForCutting(renderer);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>The same mesh without normals: cutting reads only its outline and texture coordinates.</summary>
+    internal static Mesh ConstructForCutting(SpriteRenderer renderer)
+    {
         ArgumentNullException.ThrowIfNull(renderer);
         var mesh = new Mesh();
         var sprite = renderer.sprite;
@@ -36,7 +44,6 @@ public static class SpriteMeshConstructor
         var triangles = new[] { 0, 1, 2, 0, 2, 3 };
         var uv = new[] { new Vec2(0f, 1f), new Vec2(1f, 1f), new Vec2(1f, 0f), new Vec2(0f, 0f) };
         mesh.TakeOwned(vertices, triangles, uv);
-        mesh.RecalculateNormals();
         return mesh;
     }
 }
