@@ -131,7 +131,7 @@ public sealed class PolygonCollider2D : Collider2D
     /// Replaces every path by <paramref name="newPaths"/>, as setting <see cref="pathCount"/> and each path would,
     /// but keeps the arrays themselves: for freshly built paths that nobody changes afterwards.
     /// </summary>
-    internal void TakePaths(List<Vec2[]> newPaths)
+    public void TakePaths(List<Vec2[]> newPaths)
     {
         var taken = new Vec2[newPaths.Count][];
         for (var i = 0; i < taken.Length; i++)
@@ -143,7 +143,7 @@ public sealed class PolygonCollider2D : Collider2D
     }
 
     /// <summary>Path <paramref name="index"/> without copying; for readers that do not keep or change it.</summary>
-    internal ReadOnlySpan<Vec2> PathSpan(int index) => paths[index];
+    public ReadOnlySpan<Vec2> PathSpan(int index) => paths[index];
 
     protected override void Awake()
     {

@@ -58,7 +58,7 @@ public sealed class Mesh : EngineObject
     /// Takes freshly built arrays without copying them, as setting <see cref="Vertices"/>,
     /// <see cref="Triangles"/> and <see cref="Uv"/> in turn would; the caller gives them up.
     /// </summary>
-    internal void TakeOwned(Vec3[] ownedVertices, int[] ownedTriangles, Vec2[] ownedUv)
+    public void TakeOwned(Vec3[] ownedVertices, int[] ownedTriangles, Vec2[] ownedUv)
     {
         ArgumentNullException.ThrowIfNull(ownedVertices);
         ArgumentNullException.ThrowIfNull(ownedTriangles);
