@@ -143,7 +143,9 @@ internal sealed class ClipPlayback
             return owner.Transform;
         }
 
-        if (targets.TryGetValue(path, out var cached) && cached is not null && cached.SceneObject.IsAlive())
+        // A path that named nothing is remembered too, so a clip with a missing part does not
+        // search (and allocate) every frame; a found part is searched again once it is destroyed.
+        if (targets.TryGetValue(path, out var cached) && (cached is null || cached.SceneObject.IsAlive()))
         {
             return cached;
         }

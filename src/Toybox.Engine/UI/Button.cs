@@ -12,6 +12,7 @@ public sealed class UiEvent
     private readonly List<Action> persistent = new();
     private readonly List<Action> runtime = new();
     private Action[] snapshot = new Action[4];
+    private bool invoking;
 
     public int ListenerCount => persistent.Count + runtime.Count;
 
@@ -38,18 +39,38 @@ public sealed class UiEvent
     {
         // A listener may add or remove listeners; this firing calls the ones present when it began.
         var n = ListenerCount;
-        if (snapshot.Length < n)
+        if (n == 0)
         {
-            snapshot = new Action[Math.Max(n, snapshot.Length * 2)];
+            return;
         }
 
-        persistent.CopyTo(snapshot, 0);
-        runtime.CopyTo(snapshot, persistent.Count);
-        for (var i = 0; i < n; i++)
+        // A listener that fires this event again gets a list of its own, so the outer firing's
+        // remaining calls are not overwritten.
+        var calls = invoking ? new Action[n] : snapshot;
+        if (calls.Length < n)
         {
-            var call = snapshot[i];
-            snapshot[i] = null!;
-            call();
+            calls = snapshot = new Action[Math.Max(n, snapshot.Length * 2)];
+        }
+
+        persistent.CopyTo(calls, 0);
+        runtime.CopyTo(calls, persistent.Count);
+        var outer = !invoking;
+        invoking = true;
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var call = calls[i];
+                calls[i] = null!;
+                call();
+            }
+        }
+        finally
+        {
+            if (outer)
+            {
+                invoking = false;
+            }
         }
     }
 

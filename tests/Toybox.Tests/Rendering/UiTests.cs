@@ -29,6 +29,27 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_listener_that_fires_its_own_event_again_leaves_the_outer_firing_whole()
+    {
+        var e = new UiEvent();
+        var calls = new System.Collections.Generic.List<string>();
+        var depth = 0;
+        e.AddListener(() =>
+        {
+            calls.Add("first");
+            if (depth++ == 0)
+            {
+                e.Invoke();
+            }
+        });
+        e.AddListener(() => calls.Add("second"));
+
+        e.Invoke();
+
+        Assert.Equal(new[] { "first", "first", "second", "second" }, calls);
+    }
+
+    [Fact]
     public void Layout_from_the_reference_resolution_lands_on_screen_pixels()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Width = 960, Height = 540 });
