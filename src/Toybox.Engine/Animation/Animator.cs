@@ -10,7 +10,7 @@ namespace Toybox.Engine;
 /// </summary>
 public sealed class Animator : Component, IWorldRegistered
 {
-    private readonly ClipPlayback playback = new();
+    private ClipPlayback playback = new();
     private Dictionary<string, bool> values = new(StringComparer.Ordinal);
     private AnimatorState? current;
 
@@ -100,6 +100,7 @@ public sealed class Animator : Component, IWorldRegistered
     {
         values = new Dictionary<string, bool>(values, StringComparer.Ordinal);
         current = null;
+        playback = new ClipPlayback();
     }
 
     void IWorldRegistered.OnRegistered(World world) => world.Animation.Add(this);
@@ -110,7 +111,7 @@ public sealed class Animator : Component, IWorldRegistered
 /// <summary>Plays named clips on its object, one at a time (no states or parameters).</summary>
 public sealed class AnimationPlayer : Component, IWorldRegistered
 {
-    private readonly ClipPlayback playback = new();
+    private ClipPlayback playback = new();
     private List<AnimationClip> clips = new();
 
     /// <summary>Played when the object starts, if set.</summary>
@@ -158,7 +159,11 @@ public sealed class AnimationPlayer : Component, IWorldRegistered
         }
     }
 
-    protected override void OnCloned(CloneContext context) => clips = new List<AnimationClip>(clips);
+    protected override void OnCloned(CloneContext context)
+    {
+        clips = new List<AnimationClip>(clips);
+        playback = new ClipPlayback();
+    }
 
     void IWorldRegistered.OnRegistered(World world) => world.Animation.Add(this);
 

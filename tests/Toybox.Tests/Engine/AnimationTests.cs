@@ -61,4 +61,24 @@ public sealed class AnimationTests
         Assert.False(player.IsPlaying);
         Assert.Equal(2f, player.Transform.LocalPosition.x, 4);
     }
+
+    [Fact]
+    public void A_cloned_animated_object_moves_its_own_parts()
+    {
+        using var host = Hosts.New();
+        var wave = new AnimationClip("wave", 1f, loop: true, new AnimationTrack("arm", AnimatedProperty.RotationZ, new Keyframe(0, 0), new Keyframe(1, 90)));
+        var template = SceneObject.CreateTemplate("friend");
+        var arm = SceneObject.CreateTemplate("arm");
+        arm.Transform.SetParent(template.Transform);
+        template.AddComponent<Animator>(a => a.runtimeAnimatorController = new AnimatorController("c").AddState("Wave", wave));
+
+        var one = SceneObject.Instantiate(template);
+        host.Step(30);
+        var two = SceneObject.Instantiate(template);
+        host.Step(15);
+
+        Assert.InRange(one.Transform.GetChild(0).LocalRotation.ZDegrees, 40f, 90f);
+        Assert.InRange(two.Transform.GetChild(0).LocalRotation.ZDegrees, 1f, 40f);
+        Assert.Equal(0f, arm.Transform.LocalRotation.ZDegrees, 3);
+    }
 }
