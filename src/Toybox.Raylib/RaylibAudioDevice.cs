@@ -122,27 +122,23 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return v.Sound;
         }
 
+        // The device keeps its own copy of the samples, so the clip's is let go once it is loaded.
         var data = clip.Data;
-        var pcm = new short[data.Length];
-        for (var i = 0; i < data.Length; i++)
-        {
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(data[i] * 32767f), short.MinValue, short.MaxValue);
-        }
-
         Sound sound;
-        fixed (short* p = pcm)
+        fixed (float* p = data)
         {
             var wave = new Wave
             {
                 SampleCount = (uint)clip.samples,
                 SampleRate = (uint)clip.frequency,
-                SampleSize = 16,
+                SampleSize = 32,
                 Channels = (uint)clip.channels,
                 Data = p,
             };
             sound = Raylib.LoadSoundFromWave(wave);
         }
 
+        clip.ForgetSamples();
         clip.BackendHandle = new Voice(sound);
         loaded.Add(clip);
         return sound;
