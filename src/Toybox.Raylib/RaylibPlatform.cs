@@ -231,7 +231,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         var w = target.Texture.Width;
         var h = target.Texture.Height;
-        var copy = Raylib.LoadRenderTexture(w, h);
+        var copy = RenderTargets.Load(w, h);
         Raylib.BeginTextureMode(copy);
         Raylib.ClearBackground(Color.Blank);
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -322,7 +322,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Raylib.UnloadRenderTexture(target);
         }
 
-        target = Raylib.LoadRenderTexture(w, h);
+        target = RenderTargets.Load(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
     }
 
