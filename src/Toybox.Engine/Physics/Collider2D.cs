@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace Toybox.Engine;
@@ -22,7 +23,8 @@ public abstract class Collider2D : Component, IWorldRegistered
     public PhysicsMaterial2D? sharedMaterial;
     public bool usedByEffector;
 
-    private WorldShape2D shape = new();
+    // Made on first use: a collider that is only built and thrown away (a cut's halves) never needs one.
+    private WorldShape2D? shape;
 
     /// <summary>Unique within the world while the collider is registered; names trigger pairs.</summary>
     internal int Id { get; private set; }
@@ -49,18 +51,19 @@ public abstract class Collider2D : Component, IWorldRegistered
     /// <summary>Rebuilds the world outline from the transform and the collider's fields.</summary>
     internal WorldShape2D RefreshWorldShape()
     {
+        shape ??= new WorldShape2D();
         BuildWorldShape(shape, Transform.LocalToWorld);
         return shape;
     }
 
-    internal WorldShape2D CurrentWorldShape => shape;
+    internal WorldShape2D CurrentWorldShape => shape ??= new WorldShape2D();
 
     /// <summary>Writes the collider's outline, mapped by <paramref name="localToWorld"/>, into <paramref name="into"/>.</summary>
     internal abstract void BuildWorldShape(WorldShape2D into, Matrix4x4 localToWorld);
 
     private protected static Vec2 ToWorld(Vec2 local, Matrix4x4 m) => Vector2.Transform(local, m);
 
-    protected override void OnCloned(CloneContext context) => shape = new WorldShape2D();
+    protected override void OnCloned(CloneContext context) => shape = null;
 
     void IWorldRegistered.OnRegistered(World world) => Id = world.Physics.Add(this);
 
@@ -124,8 +127,23 @@ public sealed class PolygonCollider2D : Collider2D
         paths[index] = (Vec2[])path.Clone();
     }
 
+    /// <summary>
+    /// Replaces every path by <paramref name="newPaths"/>, as setting <see cref="pathCount"/> and each path would,
+    /// but keeps the arrays themselves: for freshly built paths that nobody changes afterwards.
+    /// </summary>
+    public void TakePaths(List<Vec2[]> newPaths)
+    {
+        var taken = new Vec2[newPaths.Count][];
+        for (var i = 0; i < taken.Length; i++)
+        {
+            taken[i] = newPaths[i] ?? throw new ArgumentNullException(nameof(newPaths));
+        }
+
+        paths = taken;
+    }
+
     /// <summary>Path <paramref name="index"/> without copying; for readers that do not keep or change it.</summary>
-    internal ReadOnlySpan<Vec2> PathSpan(int index) => paths[index];
+    public ReadOnlySpan<Vec2> PathSpan(int index) => paths[index];
 
     protected override void Awake()
     {

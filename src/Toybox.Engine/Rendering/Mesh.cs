@@ -36,19 +36,7 @@ public sealed class Mesh : EngineObject
         set
         {
             var t = value ?? throw new ArgumentNullException(nameof(value));
-            if (t.Length % 3 != 0)
-            {
-                throw new ArgumentException("Triangles come in threes of indices.", nameof(value));
-            }
-
-            foreach (var i in t)
-            {
-                if ((uint)i >= (uint)vertices.Length)
-                {
-                    throw new ArgumentOutOfRangeException(nameof(value), i, $"Triangle index {i} is outside the {vertices.Length} vertices.");
-                }
-            }
-
+            CheckTriangles(t, vertices.Length, nameof(value));
             triangles = (int[])t.Clone();
             Version++;
         }
@@ -65,6 +53,24 @@ public sealed class Mesh : EngineObject
     }
 
     public Vec3[] Normals => (Vec3[])normals.Clone();
+
+    /// <summary>
+    /// Takes freshly built arrays without copying them, as setting <see cref="Vertices"/>,
+    /// <see cref="Triangles"/> and <see cref="Uv"/> in turn would; the caller gives them up.
+    /// </summary>
+    public void TakeOwned(Vec3[] ownedVertices, int[] ownedTriangles, Vec2[] ownedUv)
+    {
+        ArgumentNullException.ThrowIfNull(ownedVertices);
+        ArgumentNullException.ThrowIfNull(ownedTriangles);
+        ArgumentNullException.ThrowIfNull(ownedUv);
+        vertices = ownedVertices;
+        Version++;
+        CheckTriangles(ownedTriangles, vertices.Length, nameof(ownedTriangles));
+        triangles = ownedTriangles;
+        Version++;
+        uv = ownedUv;
+        Version++;
+    }
 
     /// <summary>Read-only views for drawing, without copies.</summary>
     public ReadOnlySpan<Vec3> VertexSpan => vertices;
@@ -98,7 +104,10 @@ public sealed class Mesh : EngineObject
     /// <summary>Face normals averaged per vertex.</summary>
     public void RecalculateNormals()
     {
-        var n = new System.Numerics.Vector3[vertices.Length];
+        // Small meshes (cut pieces, sprite quads) sum on the stack.
+        Span<System.Numerics.Vector3> n = vertices.Length <= 256
+            ? stackalloc System.Numerics.Vector3[vertices.Length]
+            : new System.Numerics.Vector3[vertices.Length];
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
             System.Numerics.Vector3 a = vertices[triangles[i]];
@@ -118,6 +127,22 @@ public sealed class Mesh : EngineObject
         }
 
         Version++;
+    }
+
+    private static void CheckTriangles(int[] t, int vertexCount, string paramName)
+    {
+        if (t.Length % 3 != 0)
+        {
+            throw new ArgumentException("Triangles come in threes of indices.", paramName);
+        }
+
+        foreach (var i in t)
+        {
+            if ((uint)i >= (uint)vertexCount)
+            {
+                throw new ArgumentOutOfRangeException(paramName, i, $"Triangle index {i} is outside the {vertexCount} vertices.");
+            }
+        }
     }
 
     /// <summary>Marks the mesh destroyed (handles to it test as empty).</summary>

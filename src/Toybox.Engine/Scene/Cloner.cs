@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace Toybox.Engine;
@@ -9,18 +10,50 @@ namespace Toybox.Engine;
 /// </summary>
 public sealed class CloneContext
 {
-    private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    // Most clones are a single object: its pair is kept inline and the map made only for a bigger tree.
+    private EngineObject? firstOriginal;
+    private EngineObject? firstClone;
+    private Dictionary<EngineObject, EngineObject>? map;
 
-    internal void Add(EngineObject original, EngineObject clone) => map[original] = clone;
+    internal void Add(EngineObject original, EngineObject clone)
+    {
+        if (firstOriginal is null || ReferenceEquals(firstOriginal, original))
+        {
+            firstOriginal = original;
+            firstClone = clone;
+            return;
+        }
+
+        map ??= new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        map[original] = clone;
+    }
 
     /// <summary>The clone of <paramref name="original"/> when it is part of the cloned tree, else the original itself.</summary>
     public T? Map<T>(T? original)
         where T : EngineObject =>
-        original is not null && map.TryGetValue(original, out var c) ? (T)c : original;
+        original is not null && TryGet(original, out var c) ? (T)c : original;
 
     /// <summary>The clone of a transform of the tree, else the transform itself.</summary>
     public Transform? Map(Transform? original) =>
-        original is not null && map.TryGetValue(original.SceneObject, out var c) ? ((SceneObject)c).Transform : original;
+        original is not null && TryGet(original.SceneObject, out var c) ? ((SceneObject)c).Transform : original;
+
+    private bool TryGet(EngineObject original, out EngineObject clone)
+    {
+        if (ReferenceEquals(firstOriginal, original))
+        {
+            clone = firstClone!;
+            return true;
+        }
+
+        if (map is not null && map.TryGetValue(original, out var c))
+        {
+            clone = c;
+            return true;
+        }
+
+        clone = null!;
+        return false;
+    }
 }
 
 /// <summary>
@@ -30,15 +63,20 @@ public sealed class CloneContext
 /// </summary>
 internal static class Cloner
 {
+    // The clones of one Clone call, kept between calls; a clone made while one is under way gets a list of its own.
+    [ThreadStatic]
+    private static List<Component>? spareClones;
+
     public static SceneObject Clone(SceneObject original, Transform? parent, Vec3? position, Quat? rotation, bool keepWorld)
     {
         var world = World.RequireCurrent();
         var context = new CloneContext();
         world.Objects.BeginDeferral();
+        var pending = spareClones ?? new List<Component>();
+        spareClones = null;
         try
         {
             var root = CloneTree(original, context);
-            var pending = new List<(Component Original, Component Clone)>();
             CollectComponents(original, root, pending);
 
             if (position is { } pos)
@@ -63,20 +101,26 @@ internal static class Cloner
                 }
             }
 
-            foreach (var (_, clone) in pending)
+            for (var i = 0; i < pending.Count; i++)
             {
-                clone.CallOnCloned(context);
+                pending[i].CallOnCloned(context);
             }
 
-            foreach (var (_, clone) in pending)
+            for (var i = 0; i < pending.Count; i++)
             {
-                world.Objects.OnComponentAdded(clone);
+                world.Objects.OnComponentAdded(pending[i]);
             }
 
             return root;
         }
         finally
         {
+            pending.Clear();
+            if (pending.Capacity <= 64)
+            {
+                spareClones = pending;
+            }
+
             world.Objects.EndDeferral();
         }
     }
@@ -94,9 +138,10 @@ internal static class Cloner
         copy.Transform.LocalRotation = original.Transform.LocalRotation;
         copy.Transform.LocalScale = original.Transform.LocalScale;
         context.Add(original, copy);
-        foreach (var child in original.Transform.Children)
+        var children = original.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var childCopy = CloneTree(child.SceneObject, context);
+            var childCopy = CloneTree(children[i].SceneObject, context);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
         }
 
@@ -109,10 +154,12 @@ internal static class Cloner
         return copy;
     }
 
-    private static void CollectComponents(SceneObject original, SceneObject copy, List<(Component, Component)> pending)
+    private static void CollectComponents(SceneObject original, SceneObject copy, List<Component> pending)
     {
-        foreach (var c in original.Components)
+        var components = original.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -121,7 +168,7 @@ internal static class Cloner
             var clone = c.CloneShallow();
             clone.Attach(copy);
             copy.AddClonedComponentInternal(clone);
-            pending.Add((c, clone));
+            pending.Add(clone);
         }
 
         var oc = original.Transform.Children;

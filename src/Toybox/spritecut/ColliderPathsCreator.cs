@@ -40,13 +40,16 @@ public static class ColliderPathsCreator
         }
     }
 
-    private static List<Vec2[]> CreatePolygonColliderPathsFromCircle(CircleCollider2D circle)
+    /// <summary>Number of points <see cref="WriteCirclePath"/> writes.</summary>
+    internal static int CirclePointCount => Math.Max(3, circleColliderSides);
+
+    /// <summary>Writes a circle collider's outline, <see cref="CirclePointCount"/> points, into <paramref name="path"/>.</summary>
+    internal static void WriteCirclePath(CircleCollider2D circle, Span<Vec2> path)
     {
-        var n = Math.Max(3, circleColliderSides);
+        var n = path.Length;
         float r = circle.radius;
         float step = 2f * MathF.PI / n;
         float angle = 0f;
-        var path = new Vec2[n];
         for (var i = 0; i < n; i++)
         {
             float x = MathF.Cos(angle) * r;
@@ -54,15 +57,30 @@ public static class ColliderPathsCreator
             path[i] = new Vec2(x, y);
             angle += step;
         }
+    }
 
+    /// <summary>Writes a box collider's outline, four points, into <paramref name="path"/>.</summary>
+    internal static void WriteBoxPath(BoxCollider2D box, Span<Vec2> path)
+    {
+        float hx = box.size.x * 0.5f;
+        float hy = box.size.y * 0.5f;
+        path[0] = new Vec2(-hx, hy);
+        path[1] = new Vec2(hx, hy);
+        path[2] = new Vec2(hx, -hy);
+        path[3] = new Vec2(-hx, -hy);
+    }
+
+    private static List<Vec2[]> CreatePolygonColliderPathsFromCircle(CircleCollider2D circle)
+    {
+        var path = new Vec2[CirclePointCount];
+        WriteCirclePath(circle, path);
         return new List<Vec2[]>(1) { path };
     }
 
     private static List<Vec2[]> CreatePolygonColliderPathsFromBox(BoxCollider2D box)
     {
-        float hx = box.size.x * 0.5f;
-        float hy = box.size.y * 0.5f;
-        var path = new[] { new Vec2(-hx, hy), new Vec2(hx, hy), new Vec2(hx, -hy), new Vec2(-hx, -hy) };
+        var path = new Vec2[4];
+        WriteBoxPath(box, path);
         return new List<Vec2[]>(1) { path };
     }
 }

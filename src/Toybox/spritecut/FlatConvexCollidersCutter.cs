@@ -10,6 +10,9 @@ namespace Toybox.SpriteCut;
 /// </summary>
 internal static class FlatConvexCollidersCutter
 {
+    // Outlines up to this many points are written on the stack.
+    private const int MaxStackOutline = 256;
+
     public sealed class CutResult
     {
         /// <summary>Colliders for the part below the line; null when colliders are not being cut.</summary>
@@ -31,31 +34,57 @@ internal static class FlatConvexCollidersCutter
             secondSideColliderRepresentations = new List<PolygonColliderParametersRepresentation>(),
         };
 
+        // The outlines are those of ColliderPathsCreator, read in place or written into a scratch buffer.
         for (var c = 0; c < colliders.Count; c++)
         {
-            var collider = colliders[c];
-            var paths = ColliderPathsCreator.GetPolygonColliderPathsFrom(collider);
-            if (paths is null)
-            {
-                continue;
-            }
-
-            foreach (var path in paths)
-            {
-                var cut = ShapeCutter.CutShapeIntoTwo(lineStart, lineEnd, path);
-                if (cut.firstSidePoints.Length > 0)
-                {
-                    result.firstSideColliderRepresentations.Add(Represent(collider, cut.firstSidePoints));
-                }
-
-                if (cut.secondSidePoints.Length > 0)
-                {
-                    result.secondSideColliderRepresentations.Add(Represent(collider, cut.secondSidePoints));
-                }
-            }
+            CutCollider(lineStart, lineEnd, colliders[c], result);
         }
 
         return result;
+    }
+
+    private static void CutCollider(Vec2 lineStart, Vec2 lineEnd, Collider2D collider, CutResult result)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        switch (collider)
+        {
+            case PolygonCollider2D polygon:
+                for (var i = 0; i < polygon.pathCount; i++)
+                {
+                    CutPath(lineStart, lineEnd, collider, polygon.PathSpan(i), result);
+                }
+
+                break;
+            case EdgeCollider2D:
+                break;
+            case CircleCollider2D circle:
+                var n = ColliderPathsCreator.CirclePointCount;
+                Span<Vec2> circlePath = n <= MaxStackOutline ? stackalloc Vec2[n] : new Vec2[n];
+                ColliderPathsCreator.WriteCirclePath(circle, circlePath);
+                CutPath(lineStart, lineEnd, collider, circlePath, result);
+                break;
+            case BoxCollider2D box:
+                Span<Vec2> boxPath = stackalloc Vec2[4];
+                ColliderPathsCreator.WriteBoxPath(box, boxPath);
+                CutPath(lineStart, lineEnd, collider, boxPath, result);
+                break;
+            default:
+                throw new InvalidOperationException(ColliderPathsCreator.UnrecognizedColliderMessage + collider.SceneObject.Name);
+        }
+    }
+
+    private static void CutPath(Vec2 lineStart, Vec2 lineEnd, Collider2D collider, ReadOnlySpan<Vec2> path, CutResult result)
+    {
+        var cut = ShapeCutter.CutShapeIntoTwo(lineStart, lineEnd, path);
+        if (cut.firstSidePoints.Length > 0)
+        {
+            result.firstSideColliderRepresentations!.Add(Represent(collider, cut.firstSidePoints));
+        }
+
+        if (cut.secondSidePoints.Length > 0)
+        {
+            result.secondSideColliderRepresentations!.Add(Represent(collider, cut.secondSidePoints));
+        }
     }
 
     private static PolygonColliderParametersRepresentation Represent(Collider2D origin, Vec2[] path)

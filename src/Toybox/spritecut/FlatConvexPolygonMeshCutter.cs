@@ -15,6 +15,9 @@ public static class FlatConvexPolygonMeshCutter
     public const string NoReferenceVertexMessage = "Couldn't find vertexes with different x and y coordinates!";
     public const string TooFewVerticesMessage = "Cannot generate mesh from less than 3 vertices!";
 
+    // Outlines up to this many points are read on the stack.
+    private const int MaxStackOutline = 256;
+
     /// <summary>The two halves; both are missing when the line did not divide the mesh.</summary>
     public sealed class CutResult
     {
@@ -32,8 +35,10 @@ public static class FlatConvexPolygonMeshCutter
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var result = new CutResult();
-        var shape = ConvertVerticesToShape(mesh.VertexSpan);
-        var cut = ShapeCutter.CutShapeIntoTwo(lineStart, lineEnd, shape);
+        var vertices = mesh.VertexSpan;
+        Span<Vec2> shape = vertices.Length <= MaxStackOutline ? stackalloc Vec2[vertices.Length] : new Vec2[vertices.Length];
+        ConvertVerticesToShape(vertices, shape);
+        var cut = ShapeCutter.CutShapeIntoTwo(lineStart, lineEnd, (ReadOnlySpan<Vec2>)shape);
         if (cut.firstSidePoints.Length >= 3 && cut.secondSidePoints.Length >= 3)
         {
             result.firstSideMesh = GenerateHalfMeshFrom(mesh, cut.firstSidePoints);
@@ -51,8 +56,20 @@ public static class FlatConvexPolygonMeshCutter
             return Array.Empty<Vec2>();
         }
 
-        var depth = vertices[0].z;
         var shape = new Vec2[vertices.Length];
+        ConvertVerticesToShape(vertices, shape);
+        return shape;
+    }
+
+    /// <summary>Writes the outline of a flat mesh into <paramref name="shape"/>, one point per vertex.</summary>
+    private static void ConvertVerticesToShape(ReadOnlySpan<Vec3> vertices, Span<Vec2> shape)
+    {
+        if (vertices.Length == 0)
+        {
+            return;
+        }
+
+        var depth = vertices[0].z;
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
@@ -63,8 +80,6 @@ public static class FlatConvexPolygonMeshCutter
 
             shape[i] = new Vec2(v.x, v.y);
         }
-
-        return shape;
     }
 
     internal static Mesh GenerateHalfMeshFrom(Mesh mesh, Vec2[] flatVertices)
@@ -81,9 +96,7 @@ public static class FlatConvexPolygonMeshCutter
         }
 
         var half = new Mesh { name = mesh.name };
-        half.Vertices = vertices;
-        half.Triangles = GenerateConvexPolygonTrianglesFromVertices(vertices);
-        half.Uv = GenerateProportionalUVs(vertices, mesh);
+        half.TakeOwned(vertices, GenerateConvexPolygonTrianglesFromVertices(vertices), GenerateProportionalUVs(vertices, mesh));
         half.RecalculateNormals();
         return half;
     }

@@ -25,11 +25,8 @@ internal sealed class PolygonColliderParametersRepresentation
 
     public void PasteTo(PolygonCollider2D polygonCollider)
     {
-        polygonCollider.pathCount = paths.Count;
-        for (var i = 0; i < paths.Count; i++)
-        {
-            polygonCollider.SetPath(i, paths[i]);
-        }
+        // The paths were built for this collider alone, so it keeps them rather than copies.
+        polygonCollider.TakePaths(paths);
 
         polygonCollider.isTrigger = isTrigger;
         polygonCollider.offset = offset;

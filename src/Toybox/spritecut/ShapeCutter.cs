@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Toybox.Engine;
 
 namespace Toybox.SpriteCut;
@@ -34,34 +33,34 @@ public static class ShapeCutter
     public static CutResult CutShapeIntoTwo(Vec2 lineStart, Vec2 lineEnd, Vec2[] shape)
     {
         ArgumentNullException.ThrowIfNull(shape);
+        return CutShapeIntoTwo(lineStart, lineEnd, (ReadOnlySpan<Vec2>)shape);
+    }
+
+    /// <summary>As <see cref="CutShapeIntoTwo(Vec2, Vec2, Vec2[])"/>, for an outline held in a scratch buffer.</summary>
+    internal static CutResult CutShapeIntoTwo(Vec2 lineStart, Vec2 lineEnd, ReadOnlySpan<Vec2> shape)
+    {
         var line = new InfiniteLine(lineStart, lineEnd);
-        var first = new List<Vec2>(shape.Length + 2);
-        var second = new List<Vec2>(shape.Length + 2);
-        var crossings = 0;
         var n = shape.Length;
+
+        // A first pass sizes both sides, so each is built straight into an array of its own.
+        var below = 0;
+        var crossings = 0;
+        var lastBelow = n > 0 && line.PointBelowLine(shape[n - 1]);
+        var prevBelow = lastBelow;
         for (var i = 0; i < n; i++)
         {
-            var prev = shape[i == 0 ? n - 1 : i - 1];
-            var cur = shape[i];
-            var prevBelow = line.PointBelowLine(prev);
-            var curBelow = line.PointBelowLine(cur);
+            var curBelow = line.PointBelowLine(shape[i]);
             if (prevBelow != curBelow)
             {
-                var edge = new InfiniteLine(prev, cur);
-                var p = line.IntersectionWithOtherLine(edge);
-                first.Add(p);
-                second.Add(p);
                 crossings++;
             }
 
             if (curBelow)
             {
-                first.Add(cur);
+                below++;
             }
-            else
-            {
-                second.Add(cur);
-            }
+
+            prevBelow = curBelow;
         }
 
         if (crossings >= 3)
@@ -69,11 +68,40 @@ public static class ShapeCutter
             throw new InvalidOperationException(NonConvexMessage);
         }
 
-        return new CutResult { firstSidePoints = first.ToArray(), secondSidePoints = second.ToArray() };
+        var first = below + crossings == 0 ? Array.Empty<Vec2>() : new Vec2[below + crossings];
+        var second = n - below + crossings == 0 ? Array.Empty<Vec2>() : new Vec2[n - below + crossings];
+        var f = 0;
+        var s = 0;
+        prevBelow = lastBelow;
+        for (var i = 0; i < n; i++)
+        {
+            var cur = shape[i];
+            var curBelow = line.PointBelowLine(cur);
+            if (prevBelow != curBelow)
+            {
+                var edge = new InfiniteLine(shape[i == 0 ? n - 1 : i - 1], cur);
+                var p = line.IntersectionWithOtherLine(edge);
+                first[f++] = p;
+                second[s++] = p;
+            }
+
+            if (curBelow)
+            {
+                first[f++] = cur;
+            }
+            else
+            {
+                second[s++] = cur;
+            }
+
+            prevBelow = curBelow;
+        }
+
+        return new CutResult { firstSidePoints = first, secondSidePoints = second };
     }
 
     /// <summary>A line y = a·x + b through two points; a vertical pair gets a run of 0.01.</summary>
-    private sealed class InfiniteLine
+    private readonly struct InfiniteLine
     {
         private readonly float a;
         private readonly float b;
@@ -106,7 +134,7 @@ public static class ShapeCutter
 
         public bool IntersectsWithSegment(Vec2 start, Vec2 end) => PointBelowLine(start) ^ PointBelowLine(end);
 
-        public Vec2 IntersectionWithOtherLine(InfiniteLine other)
+        public Vec2 IntersectionWithOtherLine(in InfiniteLine other)
         {
             float x = (other.b - b) / (a - other.a);
             float y = b + (a * x);

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Toybox.Engine;
 
@@ -11,6 +12,10 @@ namespace Toybox.SpriteCut;
 public static class SpriteCutter
 {
     public const string NullObjectWarning = "SpriteCutter.Cut exceuted with null gameObject!";
+
+    // The origin's colliders while they are cut; nothing else runs meanwhile.
+    [ThreadStatic]
+    private static List<Collider2D>? colliderScratch;
 
     private readonly struct SideCutData
     {
@@ -64,9 +69,18 @@ public static class SpriteCutter
         }
         else
         {
-            var colliders = new List<Collider2D>();
+            var colliders = colliderScratch ??= new List<Collider2D>();
+            colliders.Clear();
             origin.GetComponents(colliders);
-            colliderCut = CutColliders(lineStart, lineEnd, colliders);
+            try
+            {
+                colliderCut = CutColliders(lineStart, lineEnd, colliders);
+            }
+            finally
+            {
+                colliders.Clear();
+            }
+
             if (colliderCut.DidNotCut())
             {
                 return null;
@@ -136,7 +150,7 @@ public static class SpriteCutter
 
     private static Mesh GetOriginMeshFrom(SpriteRenderer? spriteRenderer, MeshRenderer? meshRenderer) =>
         spriteRenderer is not null
-            ? SpriteMeshConstructor.ConstructFromRendererBounds(spriteRenderer)
+            ? SpriteMeshConstructor.ConstructForCutting(spriteRenderer)
             : meshRenderer!.SceneObject.GetComponent<MeshFilter>()!.mesh!;
 
     private static FlatConvexCollidersCutter.CutResult CutColliders(Vec2 lineStart, Vec2 lineEnd, List<Collider2D> colliders) =>

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Toybox.Engine;
 
@@ -9,7 +10,9 @@ internal sealed class SpriteCutterObject
     private const string FirstSideSuffix = "_firstSide";
     private const string SecondSideSuffix = "_secondSide";
 
-    private readonly List<Collider2D> colliderScratch = new();
+    // Only filled and emptied within BuildCollidersFrom, which runs no code of other components meanwhile.
+    [ThreadStatic]
+    private static List<Collider2D>? colliderScratch;
 
     private SpriteCutterObject(SceneObject sceneObject) => this.sceneObject = sceneObject;
 
@@ -80,14 +83,15 @@ internal sealed class SpriteCutterObject
     /// <summary>Replaces every 2D collider (the old ones go at the end of the frame) by one polygon collider per description.</summary>
     public void BuildCollidersFrom(List<PolygonColliderParametersRepresentation> representations)
     {
-        colliderScratch.Clear();
-        sceneObject.GetComponents(colliderScratch);
-        foreach (var old in colliderScratch)
+        var old = colliderScratch ??= new List<Collider2D>();
+        old.Clear();
+        sceneObject.GetComponents(old);
+        for (var i = 0; i < old.Count; i++)
         {
-            SceneObject.Destroy(old);
+            SceneObject.Destroy(old[i]);
         }
 
-        colliderScratch.Clear();
+        old.Clear();
         foreach (var representation in representations)
         {
             var polygon = sceneObject.AddComponent<PolygonCollider2D>();

@@ -14,6 +14,14 @@ public static class SpriteMeshConstructor
     /// </summary>
     public static Mesh ConstructFromRendererBounds(SpriteRenderer renderer)
     {
+        var mesh = ConstructForCutting(renderer);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>The same mesh without normals: cutting reads only its outline and texture coordinates.</summary>
+    internal static Mesh ConstructForCutting(SpriteRenderer renderer)
+    {
         ArgumentNullException.ThrowIfNull(renderer);
         var mesh = new Mesh();
         var sprite = renderer.sprite;
@@ -26,16 +34,16 @@ public static class SpriteMeshConstructor
         var bounds = sprite.Bounds;
         var min = bounds.Min.XY;
         var max = bounds.Max.XY;
-        mesh.Vertices = new[]
+        var vertices = new[]
         {
             new Vec3(min.x, max.y, 0f),
             new Vec3(max.x, max.y, 0f),
             new Vec3(max.x, min.y, 0f),
             new Vec3(min.x, min.y, 0f),
         };
-        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
-        mesh.Uv = new[] { new Vec2(0f, 1f), new Vec2(1f, 1f), new Vec2(1f, 0f), new Vec2(0f, 0f) };
-        mesh.RecalculateNormals();
+        var triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        var uv = new[] { new Vec2(0f, 1f), new Vec2(1f, 1f), new Vec2(1f, 0f), new Vec2(0f, 0f) };
+        mesh.TakeOwned(vertices, triangles, uv);
         return mesh;
     }
 }
