@@ -461,7 +461,7 @@ internal sealed class FrameDrawer : IDisposable
             Raylib.UnloadRenderTexture(maskTarget);
         }
 
-        maskTarget = Raylib.LoadRenderTexture(w, h);
+        maskTarget = RenderTargets.Load(w, h);
     }
 
     public void Dispose()

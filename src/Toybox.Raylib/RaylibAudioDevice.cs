@@ -18,14 +18,16 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
     }
 
-    /// <summary>Opens the device; null (and one log line) when there is none.</summary>
-    public static RaylibAudioDevice? TryOpen(PlatformLog log)
+    /// <summary>What the log says when there is no device.</summary>
+    public const string NoDeviceText = "no audio device: sounds stay silent (their timing is kept)";
+
+    /// <summary>Opens the device; null when there is none.</summary>
+    public static RaylibAudioDevice? TryOpen()
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warning("no audio device: sounds stay silent (their timing is kept)");
             return null;
         }
 
@@ -122,27 +124,23 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return v.Sound;
         }
 
+        // The device keeps its own copy of the samples, so the clip's is let go once it is loaded.
         var data = clip.Data;
-        var pcm = new short[data.Length];
-        for (var i = 0; i < data.Length; i++)
-        {
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(data[i] * 32767f), short.MinValue, short.MaxValue);
-        }
-
         Sound sound;
-        fixed (short* p = pcm)
+        fixed (float* p = data)
         {
             var wave = new Wave
             {
                 SampleCount = (uint)clip.samples,
                 SampleRate = (uint)clip.frequency,
-                SampleSize = 16,
+                SampleSize = 32,
                 Channels = (uint)clip.channels,
                 Data = p,
             };
             sound = Raylib.LoadSoundFromWave(wave);
         }
 
+        clip.ForgetSamples();
         clip.BackendHandle = new Voice(sound);
         loaded.Add(clip);
         return sound;

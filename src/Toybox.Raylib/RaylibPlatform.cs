@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Threading.Tasks;
 using Raylib_cs;
 using Toybox.Engine;
 using EngineTexture = Toybox.Engine.Texture2D;
@@ -87,9 +88,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         Raylib.SetConfigFlags(flags);
+
+        // Opening the sound device (which may find none after trying every sound system) needs
+        // nothing from the window, so it runs while the window and its GL context come up.
+        var audio = options.NoAudio ? null : Task.Run(RaylibAudioDevice.TryOpen);
         Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
+            audio?.Wait();
+            audio?.Result?.Dispose();
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
         }
 
@@ -104,9 +111,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
-        if (!options.NoAudio)
+        if (audio is not null)
         {
-            Audio = RaylibAudioDevice.TryOpen(log);
+            Audio = audio.GetAwaiter().GetResult();
+            if (Audio is null)
+            {
+                log.Warning(RaylibAudioDevice.NoDeviceText);
+            }
         }
 
         EnsureTarget();
@@ -231,7 +242,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         var w = target.Texture.Width;
         var h = target.Texture.Height;
-        var copy = Raylib.LoadRenderTexture(w, h);
+        var copy = RenderTargets.Load(w, h);
         Raylib.BeginTextureMode(copy);
         Raylib.ClearBackground(Color.Blank);
         Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -322,7 +333,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Raylib.UnloadRenderTexture(target);
         }
 
-        target = Raylib.LoadRenderTexture(w, h);
+        target = RenderTargets.Load(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
     }
 

@@ -51,6 +51,18 @@ public sealed class AudioClip : EngineObject
     /// <summary>Whether the samples are in memory yet.</summary>
     public bool IsDecoded => data is not null;
 
+    /// <summary>
+    /// Lets go of the samples of a clip read from a file (a sound device that keeps its own copy
+    /// calls this); they are read again if asked for. Generated clips keep theirs.
+    /// </summary>
+    public void ForgetSamples()
+    {
+        if (deferredPath is not null)
+        {
+            data = null;
+        }
+    }
+
     /// <summary>Samples per channel.</summary>
     public int samples => sampleCount / channels;
 
@@ -101,19 +113,25 @@ public sealed class AudioClip : EngineObject
     /// </summary>
     public static AudioClip FromWavFileDeferred(string path)
     {
-        byte[] bytes;
+        (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) header;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Only the chunk headers are read: a library of clips would otherwise read every file whole.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            header = ParseHeader(file);
         }
         catch (IOException e)
         {
             throw new InvalidDataException($"{path}: cannot read the sound file: {e.Message}", e);
         }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
 
         try
         {
-            var (format, bits, channels, rate, _, dataLength) = Parse(bytes);
+            var (format, bits, channels, rate, _, dataLength) = header;
             var bytesPerSample = format == 3 ? 4 : bits / 8;
             if (!IsSupported(format, bits))
             {
@@ -128,6 +146,79 @@ public sealed class AudioClip : EngineObject
         {
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
+    }
+
+    /// <summary>Reads the format and the data chunk's place from a WAV file without reading its samples.</summary>
+    private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) ParseHeader(FileStream file)
+    {
+        var length = file.Length;
+        Span<byte> head = stackalloc byte[40];
+        if (length < 12 || !ReadAt(file, 0, head[..12]) || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            throw new InvalidDataException("not a WAV file (no RIFF/WAVE header)");
+        }
+
+        int format = 0, channels = 0, rate = 0, bits = 0;
+        long pos = 12;
+        var dataStart = 0;
+        var dataLength = 0;
+        var haveData = false;
+        while (pos + 8 <= length)
+        {
+            ReadAt(file, pos, head[..8]);
+            var size = (long)BinaryPrimitives.ReadInt32LittleEndian(head.Slice(4, 4));
+            var body = pos + 8;
+            if (size < 0 || body + size > length)
+            {
+                size = length - body;
+            }
+
+            if (head[..4].SequenceEqual("fmt "u8))
+            {
+                if (size < 16)
+                {
+                    throw new InvalidDataException("the format chunk is too short");
+                }
+
+                var fmt = head[..(int)Math.Min(size, head.Length)];
+                ReadAt(file, body, fmt);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[..2]);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(2, 2));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(fmt.Slice(4, 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(14, 2));
+                if (format == 0xFFFE && size >= 26)
+                {
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(24, 2));
+                }
+            }
+            else if (head[..4].SequenceEqual("data"u8))
+            {
+                dataStart = (int)body;
+                dataLength = (int)size;
+                haveData = true;
+            }
+
+            pos = body + size + (size & 1);
+        }
+
+        if (channels <= 0 || rate <= 0)
+        {
+            throw new InvalidDataException("no usable format chunk");
+        }
+
+        if (!haveData)
+        {
+            throw new InvalidDataException("no data chunk");
+        }
+
+        return (format, bits, channels, rate, dataStart, dataLength);
+    }
+
+    private static bool ReadAt(FileStream file, long position, Span<byte> into)
+    {
+        file.Position = position;
+        file.ReadExactly(into);
+        return true;
     }
 
     private float[] DecodeDeferred()

@@ -35,4 +35,71 @@ public sealed class AudioClipTests
             File.Delete(path);
         }
     }
+
+    [Theory]
+    [InlineData(1, 16, false, false)]
+    [InlineData(1, 8, true, false)]
+    [InlineData(3, 32, false, true)]
+    [InlineData(0xFFFE, 24, true, true)]
+    public void A_deferred_clip_reads_the_same_format_and_length_from_the_headers_alone(int format, int bits, bool oddChunkFirst, bool dataSizeUnset)
+    {
+        var wav = MakeWav(format, bits, channels: 2, frames: 5, oddChunkFirst, dataSizeUnset);
+        var path = Path.Combine(Path.GetTempPath(), $"toybox-header-{format}-{bits}.wav");
+        File.WriteAllBytes(path, wav);
+        try
+        {
+            var eager = AudioClip.FromWav("x", wav);
+            var deferred = AudioClip.FromWavFileDeferred(path);
+            Assert.Equal((eager.channels, eager.frequency, eager.samples), (deferred.channels, deferred.frequency, deferred.samples));
+            Assert.Equal(eager.Data, deferred.Data);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static byte[] MakeWav(int format, int bits, int channels, int frames, bool oddChunkFirst, bool dataSizeUnset)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(0);
+        w.Write("WAVE"u8);
+        if (oddChunkFirst)
+        {
+            w.Write("LIST"u8);
+            w.Write(3);
+            w.Write(new byte[] { 1, 2, 3, 0 });
+        }
+
+        var extensible = format == 0xFFFE;
+        w.Write("fmt "u8);
+        w.Write(extensible ? 40 : 16);
+        w.Write((ushort)format);
+        w.Write((ushort)channels);
+        w.Write(22050);
+        w.Write(22050 * channels * bits / 8);
+        w.Write((ushort)(channels * bits / 8));
+        w.Write((ushort)bits);
+        if (extensible)
+        {
+            w.Write((ushort)22);
+            w.Write((ushort)bits);
+            w.Write(3);
+            w.Write((ushort)1);
+            w.Write(new byte[14]);
+        }
+
+        var bytes = frames * channels * bits / 8;
+        w.Write("data"u8);
+        w.Write(dataSizeUnset ? -1 : bytes);
+        for (var i = 0; i < bytes; i++)
+        {
+            w.Write((byte)(i * 37));
+        }
+
+        w.Flush();
+        return ms.ToArray();
+    }
 }
