@@ -18,16 +18,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
     }
 
-    /// <summary>What the log says when there is no device.</summary>
-    public const string NoDeviceText = "no audio device: sounds stay silent (their timing is kept)";
-
-    /// <summary>Opens the device; null when there is none.</summary>
-    public static RaylibAudioDevice? TryOpen()
+    /// <summary>Opens the device; null (and one log line) when there is none.</summary>
+    public static RaylibAudioDevice? TryOpen(PlatformLog log)
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
+            log.Warning("no audio device: sounds stay silent (their timing is kept)");
             return null;
         }
 

@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Threading.Tasks;
 using Raylib_cs;
 using Toybox.Engine;
 using EngineTexture = Toybox.Engine.Texture2D;
@@ -88,15 +87,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         Raylib.SetConfigFlags(flags);
-
-        // Opening the sound device (which may find none after trying every sound system) needs
-        // nothing from the window, so it runs while the window and its GL context come up.
-        var audio = options.NoAudio ? null : Task.Run(RaylibAudioDevice.TryOpen);
         Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
-            audio?.Wait();
-            audio?.Result?.Dispose();
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL 3.3)");
         }
 
@@ -111,13 +104,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
-        if (audio is not null)
+        if (!options.NoAudio)
         {
-            Audio = audio.GetAwaiter().GetResult();
-            if (Audio is null)
-            {
-                log.Warning(RaylibAudioDevice.NoDeviceText);
-            }
+            Audio = RaylibAudioDevice.TryOpen(log);
         }
 
         EnsureTarget();
