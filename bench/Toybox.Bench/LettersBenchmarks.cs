@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;

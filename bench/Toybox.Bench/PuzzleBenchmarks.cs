@@ -1,7 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
-using Toybox.Content;
+using Toybox.Dev;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Puzzle;

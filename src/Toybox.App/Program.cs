@@ -1,6 +1,5 @@
 using System;
 using System.Globalization;
-using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.RaylibBackend;
@@ -10,6 +9,8 @@ namespace Toybox.App;
 /// <summary>Starts Toybox in a window, or headless with --headless.</summary>
 internal static class Program
 {
+    private const float AutoplaySecondsPerGame = 150f;
+
     private static int Main(string[] args)
     {
         AppOptions options;
@@ -106,7 +107,14 @@ internal static class Program
 
         if (o.Autoplay)
         {
-            world.InputFeed = new Toybox.Autoplay.Autoplay(o.Seed);
+            // A demonstration goes through every game in the launcher's list, a couple of minutes each.
+            var games = new string[Toybox.Games.GameModules.All.Length];
+            for (var i = 0; i < games.Length; i++)
+            {
+                games[i] = Toybox.Games.GameModules.All[i].Name;
+            }
+
+            world.InputFeed = new Toybox.Autoplay.Autoplay(o.Seed, games, AutoplaySecondsPerGame);
         }
 
         // Muting goes through the players, so the settings screen shows it and can switch it back.

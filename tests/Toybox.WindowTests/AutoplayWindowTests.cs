@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Games.Letters;
 using Toybox.RaylibBackend;

@@ -1,6 +1,6 @@
 using System;
 using System.Collections;
-using Toybox.Content;
+using Toybox.Dev;
 using Toybox.Engine;
 using Toybox.RaylibBackend;
 

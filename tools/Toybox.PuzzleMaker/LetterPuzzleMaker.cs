@@ -95,7 +95,7 @@ internal sealed class LetterPuzzleMaker
             ThrowOnError = true,
             Log = new PlatformLog { ToStandardError = true, MinimumLevel = LogLevel.Warning },
         });
-        world.Scenes.Register(0, "PuzzleMaker", static _ => { });
+        world.Scenes.Register(0, "PuzzleMaker", static (_, _) => { });
         world.Scenes.Load(0);
         world.RunFrame(FrameStep);
         return world;

@@ -32,8 +32,11 @@ public sealed class Scene
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
 }
 
-/// <summary>A scene builder: creates the scene's objects and sets their authored values.</summary>
-public delegate void SceneBuilder(Scene scene);
+/// <summary>
+/// A scene builder: creates the scene's objects and sets their authored values. It is given the
+/// world the scene is built in, which is also the world of every object it creates.
+/// </summary>
+public delegate void SceneBuilder(Scene scene, World world);
 
 /// <summary>A requested load or unload; done when it has been carried out at the start of a frame.</summary>
 public sealed class SceneOperation : IAsyncWait
@@ -230,7 +233,7 @@ public sealed class SceneManager
         world.Objects.BeginDeferral();
         try
         {
-            entry.Build(scene);
+            entry.Build(scene, world);
         }
         catch (Exception e)
         {

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Engine;
-using Toybox.Puzzle;
 using Toybox.Shell;
 
 namespace Toybox.Autoplay;
@@ -9,137 +8,141 @@ namespace Toybox.Autoplay;
 /// <summary>
 /// Plays by itself, for demonstrations and tests, through the input layer only: it stands in for
 /// the platform's pointer as finger 0 and does what a child's finger would. On the launcher it taps
-/// the game's icon; in a puzzle it takes each waiting piece in the order they appeared, presses on
-/// it, drags it along a smooth, slightly curved path to the place that puts it home and lets go.
-/// It reads the scene to decide (where things are, which pieces can be held), never calls the game.
+/// the icon of the game it is to play; in a game, each game's plan (<see cref="IAutoplayPlan"/>)
+/// decides the next gesture. With several games and a time per game, it goes home when the time
+/// is up and plays the next one.
 /// </summary>
-public sealed class Autoplay : IInputFeed
+public sealed class Autoplay : IInputFeed, IAutoplayPlan
 {
-    /// <summary>The game whose launcher icon is tapped.</summary>
+    /// <summary>The game whose launcher icon is tapped when no other is named.</summary>
     public const string DefaultGame = "Letters";
 
     private const float FirstLookDelay = 1.0f;
     private const float LookAgainDelay = 0.2f;
     private const float AfterTapDelay = 1.5f;
-    private const float HomeDistance = 2.0f;
 
-    private readonly PointerTouchTracker finger = new() { FingerId = 0 };
+    private readonly PointerTouchTracker pointer = new() { FingerId = 0 };
     private readonly Rng random;
-    private readonly string iconName;
-    private readonly List<Collider2D> atPoint = new();
+    private readonly AutoplayFinger finger;
+    private readonly string[] games;
+    private readonly float secondsPerGame;
+    private readonly List<IAutoplayPlan> plans = [];
 
-    private Stage stage = Stage.Waiting;
+    private int game;
     private float wait = FirstLookDelay;
-    private float elapsed;
-    private float duration;
+    private float inGame;
+    private bool wasBusy;
+    private TapKind tapping;
+    private string buttonName = string.Empty;
 
-    // The pointer as this frame gives it: a screen point, and whether the finger is down.
-    private Vec2 pointer;
-    private bool present;
-    private bool held;
-
-    // The current action: a tap on a screen point, or a drag of a piece grabbed at a point of its own.
-    private bool tapping;
-    private Vec2 tapPoint;
-    private SceneObject? piece;
-    private Vec3 grabLocal;
-    private Vec2 approachFrom;
-    private Vec2 grabWorld;
-    private Vec2 dropWorld;
-    private float bend;
-
-    private Puzzle.Puzzle? keysOf;
-    private string[] keys = [];
-
+    /// <summary>Plays <paramref name="game"/> from the launcher.</summary>
     public Autoplay(int seed = 1, string game = DefaultGame)
+        : this(seed, [game], 0f)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        random = new Rng(seed);
-        iconName = "Icon " + game;
     }
 
-    private enum Stage
+    /// <summary>
+    /// Plays <paramref name="games"/> in turn from the launcher, each for
+    /// <paramref name="secondsPerGame"/> seconds of game time (0: the first one for ever).
+    /// </summary>
+    public Autoplay(int seed, IReadOnlyList<string> games, float secondsPerGame)
     {
-        Waiting,
-        Approaching,
-        Pressing,
-        Dragging,
-        Settling,
+        ArgumentNullException.ThrowIfNull(games);
+        if (games.Count == 0)
+        {
+            throw new ArgumentException("Autoplay needs a game to play.", nameof(games));
+        }
+
+        random = new Rng(seed);
+        finger = new AutoplayFinger(random);
+        this.games = [.. games];
+        this.secondsPerGame = secondsPerGame;
+        Puzzle = new PuzzleAutoplay();
+        plans.Add(Puzzle);
+        foreach (var module in Games.GameModules.All)
+        {
+            if (module.CreateAutoplay() is { } plan)
+            {
+                plans.Add(plan);
+            }
+        }
     }
+
+    private enum TapKind
+    {
+        None,
+        Icon,
+        Button,
+    }
+
+    /// <summary>The game being played (its launcher name).</summary>
+    public string CurrentGame => games[game];
 
     /// <summary>Icons tapped so far.</summary>
     public int Taps { get; private set; }
 
+    /// <summary>The puzzle plan: pieces put home so far.</summary>
+    public PuzzleAutoplay Puzzle { get; }
+
     /// <summary>Pieces dragged to their slot and let go so far.</summary>
-    public int PiecesPlaced { get; private set; }
+    public int PiecesPlaced => Puzzle.PiecesPlaced;
 
     public void Feed(World world, InputState input)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(input);
         var dt = world.Time.DeltaTime;
-        switch (stage)
+        if (!LauncherShown())
         {
-            case Stage.Waiting:
-                wait -= dt;
-                if (wait <= 0f)
-                {
-                    Look(world);
-                }
-
-                break;
-            case Stage.Approaching:
-                Approach(world, dt);
-                break;
-            case Stage.Pressing:
-                elapsed += dt;
-                if (elapsed >= duration)
-                {
-                    if (tapping)
-                    {
-                        held = false;
-                        Taps++;
-                        Pause(AfterTapDelay);
-                    }
-                    else
-                    {
-                        StartDrag();
-                    }
-                }
-
-                break;
-            case Stage.Dragging:
-                Drag(dt);
-                break;
-            case Stage.Settling:
-                elapsed += dt;
-                if (elapsed >= duration)
-                {
-                    held = false;
-                    PiecesPlaced++;
-                    piece = null;
-                    Pause(random.Range(0.3f, 0.6f));
-                }
-
-                break;
+            inGame += dt;
         }
 
-        finger.Feed(input, pointer, present, held);
+        if (finger.Busy)
+        {
+            finger.Step(world, dt);
+            wasBusy = true;
+        }
+        else
+        {
+            if (wasBusy)
+            {
+                wasBusy = false;
+                wait = MathF.Max(wait, random.Range(0.3f, 0.6f));
+            }
+
+            wait -= dt;
+            if (wait <= 0f)
+            {
+                Look(world);
+            }
+        }
+
+        pointer.Feed(input, finger.Pointer, finger.Present, finger.Held);
     }
 
-    // Minimum-jerk profile: the way a hand speeds up and slows down between two points.
-    private static float Ease(float t) => t * t * t * ((t * ((t * 6f) - 15f)) + 10f);
+    bool IAutoplayPlan.Next(World world, AutoplayFinger f) => false;
 
-    private static Vec2 ToScreen(Vec2 world)
+    bool IAutoplayPlan.StillValid(World world) => tapping switch
     {
-        var cam = Camera.Main;
-        if (cam is null)
+        TapKind.Icon => FindIcon(world, "Icon " + CurrentGame, out _),
+        TapKind.Button => FindButton(world, buttonName, out _),
+        _ => false,
+    };
+
+    void IAutoplayPlan.FillPath(World world, Vec2 pressWorld, List<Vec2> path)
+    {
+    }
+
+    void IAutoplayPlan.Finished(World world)
+    {
+        if (tapping == TapKind.Icon)
         {
-            return world;
+            Taps++;
+            inGame = 0f;
         }
 
-        var s = cam.WorldToScreenPoint(new Vec3(world.x, world.y, 0f));
-        return new Vec2(s.x, s.y);
+        tapping = TapKind.None;
+        wait = AfterTapDelay;
     }
 
     private static bool TransitionRunning()
@@ -149,127 +152,50 @@ public sealed class Autoplay : IInputFeed
         return (shrink.IsAlive() && shrink.Executing) || (fade.IsAlive() && fade.Executing);
     }
 
-    private void Pause(float seconds)
-    {
-        stage = Stage.Waiting;
-        wait = seconds;
-    }
-
     private void Look(World world)
     {
+        wait = LookAgainDelay;
         if (TransitionRunning())
         {
-            Pause(LookAgainDelay);
             return;
         }
 
-        if (FindIcon(world, out var icon))
+        if (LauncherShown())
         {
-            tapping = true;
-            tapPoint = icon;
-            BeginApproach(random.Range(0.35f, 0.55f));
+            if (FindIcon(world, "Icon " + CurrentGame, out var icon))
+            {
+                tapping = TapKind.Icon;
+                finger.Tap(this, icon, random.Range(0.35f, 0.55f), random.Range(0.08f, 0.15f));
+            }
+
             return;
         }
 
-        if (FindPiece(world))
+        if (games.Length > 1 && secondsPerGame > 0f && inGame >= secondsPerGame && FindButton(world, "Home Button", out var home))
         {
-            tapping = false;
-            BeginApproach(random.Range(0.25f, 0.45f));
+            game = (game + 1) % games.Length;
+            inGame = 0f;
+            tapping = TapKind.Button;
+            buttonName = "Home Button";
+            finger.Tap(this, home, random.Range(0.35f, 0.55f), random.Range(0.08f, 0.15f));
             return;
         }
 
-        Pause(LookAgainDelay);
-    }
-
-    private void BeginApproach(float seconds)
-    {
-        approachFrom = present ? pointer : Target();
-        present = true;
-        elapsed = 0f;
-        duration = seconds;
-        stage = Stage.Approaching;
-    }
-
-    // Where the finger is heading: the icon, or the grab point of the piece where the piece is now.
-    private Vec2 Target()
-    {
-        if (tapping || !piece.IsAlive())
+        foreach (var plan in plans)
         {
-            return tapPoint;
+            if (plan.Next(world, finger))
+            {
+                return;
+            }
         }
-
-        var w = piece.Transform.TransformPoint(grabLocal);
-        return ToScreen(new Vec2(w.x, w.y));
-    }
-
-    private void Approach(World world, float dt)
-    {
-        elapsed += dt;
-        var t = MathF.Min(1f, elapsed / duration);
-        pointer = Vec2.Lerp(approachFrom, Target(), Ease(t));
-        if (t < 1f)
-        {
-            return;
-        }
-
-        // Things may have changed on the way (a transition began, the piece was taken): look again.
-        if (tapping ? !FindIcon(world, out tapPoint) : !Ready(piece))
-        {
-            Pause(LookAgainDelay);
-            return;
-        }
-
-        pointer = Target();
-        if (!tapping)
-        {
-            var w = piece!.Transform.TransformPoint(grabLocal);
-            grabWorld = new Vec2(w.x, w.y);
-            var p = piece.Transform.Position;
-            dropWorld = grabWorld - new Vec2(p.x, p.y);
-        }
-
-        held = true;
-        elapsed = 0f;
-        duration = random.Range(0.08f, 0.15f);
-        stage = Stage.Pressing;
-    }
-
-    private void StartDrag()
-    {
-        elapsed = 0f;
-        duration = random.Range(0.6f, 0.9f);
-        bend = random.Range(-0.6f, 0.6f);
-        stage = Stage.Dragging;
-    }
-
-    private void Drag(float dt)
-    {
-        elapsed += dt;
-        var t = MathF.Min(1f, elapsed / duration);
-        if (t >= 1f)
-        {
-            // The last move lands exactly where the piece is home; it is held there a moment.
-            pointer = ToScreen(dropWorld);
-            elapsed = 0f;
-            duration = random.Range(0.08f, 0.16f);
-            stage = Stage.Settling;
-            return;
-        }
-
-        var s = Ease(t);
-        var along = dropWorld - grabWorld;
-        var length = along.Magnitude;
-        var side = length > 1e-4f ? new Vec2(-along.y / length, along.x / length) : Vec2.Zero;
-        var p = Vec2.Lerp(grabWorld, dropWorld, s) + (side * (bend * MathF.Sin(MathF.PI * s)));
-        pointer = ToScreen(p);
     }
 
     // The launcher's icon of the game, when the launcher shows it and nothing covers it.
-    private bool FindIcon(World world, out Vec2 centre)
+    private static bool FindIcon(World world, string iconName, out Vec2 centre)
     {
         centre = default;
         var ui = MainUI.Instance;
-        if (!ui.IsAlive() || ui.iconRoot is null || !LauncherShown(ui))
+        if (!ui.IsAlive() || ui.iconRoot is null || !LauncherShown())
         {
             return false;
         }
@@ -278,27 +204,58 @@ public sealed class Autoplay : IInputFeed
         for (var i = 0; i < children.Count; i++)
         {
             var icon = children[i].SceneObject;
-            if (icon.Name != iconName || !icon.ActiveInHierarchy)
+            if (icon.Name == iconName && icon.ActiveInHierarchy)
+            {
+                return Reachable(world, icon.GetComponentInChildren<Button>(), icon.Transform, out centre);
+            }
+        }
+
+        return false;
+    }
+
+    // A shell button of the shown UI root, by its object's name.
+    private static bool FindButton(World world, string name, out Vec2 centre)
+    {
+        centre = default;
+        var ui = MainUI.Instance;
+        if (!ui.IsAlive())
+        {
+            return false;
+        }
+
+        foreach (var root in ui.UIRoots)
+        {
+            if (!root.IsAlive() || !root.ActiveInHierarchy)
             {
                 continue;
             }
 
-            var button = icon.GetComponentInChildren<Button>();
-            var rect = button?.GetComponent<RectTransform>();
-            if (button is null || rect is null || !button.IsInteractable || rect.ScreenRect.width <= 0f || rect.ScreenRect.height <= 0f)
+            foreach (var button in root.GetComponentsInChildren<Button>())
             {
-                return false;
+                if (button.SceneObject.Name == name)
+                {
+                    return Reachable(world, button, button.Transform, out centre);
+                }
             }
-
-            var r = rect.ScreenRect;
-            centre = new Vec2(r.x + (r.width / 2f), r.y + (r.height / 2f));
-
-            // Only what a finger would hit: the button itself, or something of its own.
-            var top = world.Ui.GraphicAt(centre);
-            return top is not null && Within(top.Transform, icon.Transform);
         }
 
         return false;
+    }
+
+    // Only what a finger would hit: the button itself, or something of its own.
+    private static bool Reachable(World world, Button? button, Transform owner, out Vec2 centre)
+    {
+        centre = default;
+        var rect = button?.GetComponent<RectTransform>();
+        if (button is null || rect is null || !button.IsInteractable || rect.ScreenRect.width <= 0f || rect.ScreenRect.height <= 0f)
+        {
+            return false;
+        }
+
+        var r = rect.ScreenRect;
+        centre = new Vec2(r.x + (r.width / 2f), r.y + (r.height / 2f));
+        var top = world.Ui.GraphicAt(centre);
+        return top is not null && Within(top.Transform, owner);
     }
 
     private static bool Within(Transform? t, Transform ancestor)
@@ -314,8 +271,14 @@ public sealed class Autoplay : IInputFeed
         return false;
     }
 
-    private static bool LauncherShown(MainUI ui)
+    private static bool LauncherShown()
     {
+        var ui = MainUI.Instance;
+        if (!ui.IsAlive())
+        {
+            return false;
+        }
+
         foreach (var root in ui.UIRoots)
         {
             if (root.IsAlive() && root.Name == MainUI.MainLauncherRoot)
@@ -325,91 +288,5 @@ public sealed class Autoplay : IInputFeed
         }
 
         return false;
-    }
-
-    // The first piece, in the order the pieces appeared, that is grown in and free to take.
-    private bool FindPiece(World world)
-    {
-        var player = PuzzlePlayer.Instance;
-        if (!player.IsAlive() || player.Current is not { } current)
-        {
-            return false;
-        }
-
-        if (!ReferenceEquals(keysOf, current))
-        {
-            keys = current.namedPiecesPositions.Keys;
-            keysOf = current;
-        }
-
-        foreach (var key in keys)
-        {
-            var candidate = SceneObject.Find(key);
-            if (Ready(candidate) && GrabPoint(world, candidate!, out grabLocal))
-            {
-                piece = candidate;
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool Ready(SceneObject? candidate)
-    {
-        if (!candidate.IsAlive() || !candidate.ActiveInHierarchy || candidate.GetComponent<PieceController>() is null)
-        {
-            return false;
-        }
-
-        var drag = candidate.GetComponent<DraggableMesh>();
-        var collider = candidate.GetComponent<PolygonCollider2D>();
-        return drag is not null && drag.Enabled && drag.fingerId == -1
-               && collider is not null && collider.Enabled && collider.pathCount > 0
-               && candidate.Transform.LocalScale == Vec3.One
-               && candidate.Transform.Position.Magnitude >= HomeDistance;
-    }
-
-    // A point on the piece that touches no other draggable thing and no button: the middle of
-    // its outline if that will do, else a point halfway towards one of its corners.
-    private bool GrabPoint(World world, SceneObject candidate, out Vec3 local)
-    {
-        var collider = candidate.GetComponent<PolygonCollider2D>()!;
-        var outline = collider.GetPath(0);
-        var centre = Utils.GetCentroid(outline);
-        var start = random.Range(0, Math.Max(1, outline.Length));
-        for (var k = -1; k < outline.Length; k++)
-        {
-            var p = k < 0 ? centre : Vec2.Lerp(centre, outline[(start + k) % outline.Length], 0.5f);
-            local = new Vec3(p.x, p.y, 0f);
-            var w = candidate.Transform.TransformPoint(local);
-            if (OnlyThisPieceAt(world, candidate, new Vec2(w.x, w.y)))
-            {
-                return true;
-            }
-        }
-
-        local = default;
-        return false;
-    }
-
-    private bool OnlyThisPieceAt(World world, SceneObject candidate, Vec2 point)
-    {
-        atPoint.Clear();
-        world.Physics.OverlapPointAll(point, atPoint);
-        var onIt = false;
-        foreach (var c in atPoint)
-        {
-            if (c.SceneObject == candidate)
-            {
-                onIt = true;
-            }
-            else if (c.GetComponent<Draggable>() is not null)
-            {
-                return false;
-            }
-        }
-
-        return onIt && world.Ui.GraphicAt(ToScreen(point)) is null;
     }
 }

@@ -160,13 +160,13 @@ public sealed class MainUI : Singleton<MainUI>
             Sound.Players.Music.Play(LauncherMusic);
         }
 
-        SceneObject.World!.Scenes.Load(0);
+        SceneObject.World!.Scenes.Load(LauncherScene.BuildIndex);
     }
 
     private void ShowSettings()
     {
         OpenUI(SettingsRoot);
-        SceneObject.World!.Scenes.Load(1);
+        SceneObject.World!.Scenes.Load(SettingsScene.BuildIndex);
     }
 
     /// <summary>Shows the roots named in <paramref name="uiNames"/> and hides the others, input included.</summary>

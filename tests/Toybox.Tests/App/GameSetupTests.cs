@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 

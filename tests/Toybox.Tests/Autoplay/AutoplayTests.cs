@@ -1,11 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Toybox.Content;
 using Toybox.Core;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
+using Toybox.Shell;
 
 namespace Toybox.Tests.Autoplay;
 

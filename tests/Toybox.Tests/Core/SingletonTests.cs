@@ -44,7 +44,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_second_instance_of_a_plain_singleton_removes_its_own_object()
     {
-        using var host = Hosts.WithScenes(("s", _ => Build<Plain>("first")), ("t", _ => Build<Plain>("after reload")));
+        using var host = Hosts.WithScenes(("s", (_, _) => Build<Plain>("first")), ("t", (_, _) => Build<Plain>("after reload")));
         var first = Plain.Instance!;
         var second = new SceneObject("second").AddComponent<Plain>();
 
@@ -64,7 +64,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_surviving_singleton_keeps_its_first_instance_and_copies_remove_themselves()
     {
-        using var host = Hosts.WithScenes(("s", _ => Build<Survivor>("sound")));
+        using var host = Hosts.WithScenes(("s", (_, _) => Build<Survivor>("sound")));
         var first = Survivor.Instance!;
         host.World.Scenes.Load("s");
         host.Step(2);
@@ -77,7 +77,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_replacing_singleton_takes_over_and_its_replacement_survives_the_next_load()
     {
-        using var host = Hosts.WithScenes(("launcher", _ => Build<Replacing>("ui")), ("game", _ => new SceneObject("game")));
+        using var host = Hosts.WithScenes(("launcher", (_, _) => Build<Replacing>("ui")), ("game", (_, _) => new SceneObject("game")));
         var first = Replacing.Instance!;
         host.World.Scenes.Load("launcher");
         host.Step();
@@ -93,7 +93,7 @@ public sealed class SingletonTests
     [Fact]
     public void Markers_on_a_base_class_count()
     {
-        using var host = Hosts.WithScenes(("s", _ => Build<InheritsMark>("x")), ("t", _ => { }
+        using var host = Hosts.WithScenes(("s", (_, _) => Build<InheritsMark>("x")), ("t", (_, _) => { }
         ));
         var first = InheritsMark.Instance!;
         host.World.Scenes.Load("t");

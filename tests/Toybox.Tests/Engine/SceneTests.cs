@@ -20,7 +20,7 @@ public sealed class SceneTests
         var events = new List<string>();
         var journal = new Journal();
         using var host = Hosts.WithScenes(
-            ("first", _ =>
+            ("first", (_, _) =>
             {
                 new SceneObject("plain").AddComponent<Recorder>(r => (r.journal, r.label) = (journal, "plain"));
                 var keeper = new SceneObject("keeper");
@@ -28,7 +28,7 @@ public sealed class SceneTests
                 keeper.MarkSurviveSceneLoads();
             }
         ),
-            ("second", _ =>
+            ("second", (_, _) =>
             {
                 var a = new SceneObject("a");
                 a.AddComponent<NeedsAuthoredValue>(n => n.partner = new SceneObject("b"));
@@ -55,8 +55,8 @@ public sealed class SceneTests
     {
         var modes = new List<LoadSceneMode>();
         using var host = Hosts.WithScenes(
-            ("main", _ => new SceneObject("main-object")),
-            ("extra", _ => new SceneObject("extra-object")));
+            ("main", (_, _) => new SceneObject("main-object")),
+            ("extra", (_, _) => new SceneObject("extra-object")));
         host.World.Scenes.SceneLoaded += (_, m) => modes.Add(m);
 
         host.World.Scenes.LoadAdditiveAsync("extra");
@@ -76,7 +76,7 @@ public sealed class SceneTests
     [Fact]
     public void Loading_an_unknown_scene_logs_and_keeps_the_current_one()
     {
-        using var host = Hosts.WithScenes(("main", _ => new SceneObject("m")));
+        using var host = Hosts.WithScenes(("main", (_, _) => new SceneObject("m")));
         host.World.Scenes.Load("nowhere");
         host.Step();
         Assert.NotNull(SceneObject.Find("m"));

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Toybox.Audio;
-using Toybox.Content;
 using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
@@ -286,7 +285,7 @@ public sealed class LettersGameTests : IDisposable
             h.World.Prefs.SetInt("Director-Level", s);
         }
 
-        h.World.Scenes.Register(TestSceneIndex, "LettersTest", _ => BuildTestScene(count, random, realLion));
+        h.World.Scenes.Register(TestSceneIndex, "LettersTest", (_, _) => BuildTestScene(count, random, realLion));
         h.World.Scenes.Load(realScene ? LettersScene.BuildIndex : TestSceneIndex);
         h.World.Scenes.LoadAdditiveAsync(ShellScene.Name);
         h.Step(2);

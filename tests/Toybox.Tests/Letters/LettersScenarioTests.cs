@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Toybox.Audio;
-using Toybox.Content;
 using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;

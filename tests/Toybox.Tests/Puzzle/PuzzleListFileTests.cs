@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
-using Toybox.Content;
+using Toybox.Dev;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Puzzle;

@@ -1,10 +1,11 @@
 using System;
 using System.Collections.Generic;
-using Toybox.Content;
 using Toybox.Core;
+using Toybox.Dev;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Puzzle;
+using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
 namespace Toybox.Tests.Puzzle;

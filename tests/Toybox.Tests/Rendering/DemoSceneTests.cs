@@ -1,4 +1,4 @@
-using Toybox.Content;
+using Toybox.Dev;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 

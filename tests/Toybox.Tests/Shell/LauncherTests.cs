@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Audio;
-using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Shell;
 using static Toybox.Tests.Shell.ShellHosts;

@@ -1,6 +1,5 @@
 using System;
 using Toybox.Audio;
-using Toybox.Content;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Shell;

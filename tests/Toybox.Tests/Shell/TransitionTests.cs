@@ -18,9 +18,9 @@ public sealed class TransitionTests
     private static HeadlessHost Host()
     {
         var host = new HeadlessHost(new HeadlessOptions { FixedStep = Step });
-        host.World.Scenes.Register(0, "first", _ => new SceneObject("Main Camera").AddComponent<Camera>());
-        host.World.Scenes.Register(1, "next", _ => new SceneObject("Main Camera").AddComponent<Camera>());
-        host.World.Scenes.Register(2, "extra", _ => new SceneObject("Extra"));
+        host.World.Scenes.Register(0, "first", (_, _) => new SceneObject("Main Camera").AddComponent<Camera>());
+        host.World.Scenes.Register(1, "next", (_, _) => new SceneObject("Main Camera").AddComponent<Camera>());
+        host.World.Scenes.Register(2, "extra", (_, _) => new SceneObject("Extra"));
         return host;
     }
 
@@ -165,12 +165,12 @@ public sealed class TransitionTests
     public void Any_touch_fades_to_the_next_scene_once_however_many_taps_come()
     {
         using var host = Host();
-        host.World.Scenes.Register(3, "stepping", _ =>
+        host.World.Scenes.Register(3, "stepping", (_, _) =>
         {
             new SceneObject("Main Camera").AddComponent<Camera>();
             new SceneObject("Step").AddComponent<GoToNextScene>();
         });
-        host.World.Scenes.Register(4, "after", _ => new SceneObject("Main Camera").AddComponent<Camera>());
+        host.World.Scenes.Register(4, "after", (_, _) => new SceneObject("Main Camera").AddComponent<Camera>());
         new SceneObject("Fade").AddComponent<FadeToBlack>();
         host.World.Scenes.Load("stepping");
         host.Step();

@@ -4,9 +4,10 @@ using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.Puzzle;
+using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
-namespace Toybox.Content;
+namespace Toybox.Dev;
 
 /// <summary>
 /// A puzzle scene that needs no content files: a procedural picture, a small puzzle list, the
@@ -38,14 +39,14 @@ public static class TestPuzzleScene
     }
 
     /// <summary>The full demo scene: the puzzles load and follow each other by themselves.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, World world)
     {
         ArgumentNullException.ThrowIfNull(scene);
         Create(withDirector: true);
     }
 
     /// <summary>The scene without anything that loads or starts a puzzle.</summary>
-    public static void BuildWithoutDirector(Scene scene)
+    public static void BuildWithoutDirector(Scene scene, World world)
     {
         ArgumentNullException.ThrowIfNull(scene);
         Create(withDirector: false);

@@ -1,7 +1,7 @@
 using Toybox.Engine;
-using Toybox.Shell;
+using Toybox.Scenery;
 
-namespace Toybox.Content;
+namespace Toybox.Shell;
 
 /// <summary>The first scene: the launcher picture, the camera and the whole shell with the launcher shown.</summary>
 public static class LauncherScene
@@ -9,13 +9,12 @@ public static class LauncherScene
     public const int BuildIndex = 0;
     public const string Name = "Launcher";
 
-    public static void Build(Scene _)
+    public static void Build(Scene scene, World world)
     {
-        var world = World.RequireCurrent();
         var palette = Palette.Load(world.Content, world.Log);
         ShellContent.Camera(palette);
         ShellContent.Background(world.Content, palette);
-        ShellContent.Build(MainUI.MainLauncherRoot);
+        ShellContent.Build(world, MainUI.MainLauncherRoot);
     }
 }
 
@@ -29,12 +28,11 @@ public static class SettingsScene
     public const int BuildIndex = 1;
     public const string Name = "Settings";
 
-    public static void Build(Scene _)
+    public static void Build(Scene scene, World world)
     {
-        var world = World.RequireCurrent();
         var palette = Palette.Load(world.Content, world.Log);
         ShellContent.Camera(palette);
         ShellContent.Background(world.Content, palette);
-        ShellContent.Build(MainUI.SettingsRoot);
+        ShellContent.Build(world, MainUI.SettingsRoot);
     }
 }

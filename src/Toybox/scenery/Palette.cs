@@ -5,7 +5,7 @@ using System.IO;
 using System.Text.Json;
 using Toybox.Engine;
 
-namespace Toybox.Content;
+namespace Toybox.Scenery;
 
 /// <summary>The art kit's named colours and the splash colour, from <c>data/palette.json</c>.</summary>
 public sealed class Palette

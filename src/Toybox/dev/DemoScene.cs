@@ -1,7 +1,7 @@
 using System;
 using Toybox.Engine;
 
-namespace Toybox.Content;
+namespace Toybox.Dev;
 
 /// <summary>
 /// The start scene until the launcher exists: one of every kind of drawing the engine does, so a
@@ -23,7 +23,7 @@ public static class DemoScene
     /// <summary>Registers the scene at build index 0.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(0, Name, Build);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, World world)
     {
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.Transform.Position = new Vec3(0f, 0f, -10f);

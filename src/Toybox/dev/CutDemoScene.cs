@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using Toybox.Engine;
 using Toybox.SpriteCut;
 
-namespace Toybox.Content;
+namespace Toybox.Dev;
 
 /// <summary>
 /// A picture to cut with the pointer: a drag that starts off the picture draws a line and cuts
@@ -12,7 +12,7 @@ public static class CutDemoScene
 {
     public const string Name = "CutDemo";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, World world)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vec3(0, 0, -10);

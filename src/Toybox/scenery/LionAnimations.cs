@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Engine;
+using Toybox.Games.Letters;
 
-namespace Toybox.Content;
+namespace Toybox.Scenery;
 
 /// <summary>Where the lion's parts rest, by part name, as the rig places them.</summary>
 public sealed class LionPose

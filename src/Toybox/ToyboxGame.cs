@@ -1,9 +1,11 @@
 using System;
+using Toybox.Dev;
 using Toybox.Engine;
+using Toybox.Games;
 using Toybox.Puzzle;
 using Toybox.Shell;
 
-namespace Toybox.Content;
+namespace Toybox;
 
 /// <summary>The game's setup: the kinds of data asset it reads and every scene it has.</summary>
 public static class ToyboxGame
@@ -11,7 +13,7 @@ public static class ToyboxGame
     /// <summary>The scene the application opens on: the launcher.</summary>
     public const int StartSceneIndex = LauncherScene.BuildIndex;
 
-    /// <summary>Registers the asset kinds and the scenes with <paramref name="world"/>.</summary>
+    /// <summary>Registers the shared asset kinds, the shell's scenes, every game module's and the developer scenes with <paramref name="world"/>.</summary>
     public static void Configure(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -20,12 +22,12 @@ public static class ToyboxGame
         world.Scenes.Register(LauncherScene.BuildIndex, LauncherScene.Name, LauncherScene.Build);
         world.Scenes.Register(SettingsScene.BuildIndex, SettingsScene.Name, SettingsScene.Build);
         world.Scenes.Register(ShellScene.BuildIndex, ShellScene.Name, ShellScene.Build);
-        world.Scenes.Register(LettersScene.BuildIndex, LettersScene.Name, LettersScene.Build);
+        foreach (var module in GameModules.All)
+        {
+            module.Register(world);
+        }
 
-        // Developer scenes, reached with --scene NAME.
-        world.Scenes.Register(100, DemoScene.Name, DemoScene.Build);
-        world.Scenes.Register(101, CutDemoScene.Name, CutDemoScene.Build);
-        TestPuzzleScene.Register(world.Scenes, 102);
+        DeveloperScenes.Register(world);
     }
 
     /// <summary>

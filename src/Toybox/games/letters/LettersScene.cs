@@ -5,11 +5,11 @@ using System.IO;
 using System.Text.Json;
 using Toybox.Effects;
 using Toybox.Engine;
-using Toybox.Games.Letters;
 using Toybox.Puzzle;
+using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
-namespace Toybox.Content;
+namespace Toybox.Games.Letters;
 
 /// <summary>
 /// The letters game: the letter's silhouette at the middle, its pieces waiting around it, the
@@ -19,7 +19,7 @@ namespace Toybox.Content;
 /// </summary>
 public static class LettersScene
 {
-    public const int BuildIndex = 2;
+    public const int BuildIndex = LettersGame.SceneIndex;
     public const string Name = "Letters";
 
     /// <summary>The director's object name; it names the stored level key "Director-Level".</summary>
@@ -37,10 +37,10 @@ public static class LettersScene
 
     public const float LionScale = 0.9f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, World world)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var world = World.RequireCurrent();
+        ArgumentNullException.ThrowIfNull(world);
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
 

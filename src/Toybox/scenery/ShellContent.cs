@@ -1,8 +1,9 @@
+using System;
 using Toybox.Audio;
 using Toybox.Engine;
 using Toybox.Shell;
 
-namespace Toybox.Content;
+namespace Toybox.Scenery;
 
 /// <summary>
 /// The shell's objects, which every scene that can open the application carries: the sound hub
@@ -24,9 +25,9 @@ public static class ShellContent
     private static readonly Vec2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Builds the shell objects into the scene being built; <paramref name="openRoot"/> is the UI root shown first.</summary>
-    public static MainUI Build(string openRoot)
+    public static MainUI Build(World world, string openRoot)
     {
-        var world = World.RequireCurrent();
+        ArgumentNullException.ThrowIfNull(world);
         var palette = Palette.Load(world.Content, world.Log);
         BuildSound(world);
         BuildTransitions(palette);

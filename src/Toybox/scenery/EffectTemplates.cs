@@ -2,7 +2,7 @@ using System;
 using Toybox.Effects;
 using Toybox.Engine;
 
-namespace Toybox.Content;
+namespace Toybox.Scenery;
 
 /// <summary>The effect templates of the puzzle scenes, made in code.</summary>
 public static class EffectTemplates

@@ -2,7 +2,7 @@ using System;
 using Toybox.Engine;
 using Toybox.Shell;
 
-namespace Toybox.Content;
+namespace Toybox.Scenery;
 
 /// <summary>Small helpers the scene builders lay out their UI with (canvas units at 1920x1080, y up).</summary>
 internal static class UiBuild

@@ -1,7 +1,7 @@
 using Toybox.Engine;
-using Toybox.Shell;
+using Toybox.Scenery;
 
-namespace Toybox.Content;
+namespace Toybox.Shell;
 
 /// <summary>
 /// The shell alone, added beside a game scene that is opened directly (without the launcher), so
@@ -12,5 +12,5 @@ public static class ShellScene
     public const int BuildIndex = 99;
     public const string Name = "Shell";
 
-    public static void Build(Scene _) => ShellContent.Build(MainUI.ApplicationsRoot);
+    public static void Build(Scene scene, World world) => ShellContent.Build(world, MainUI.ApplicationsRoot);
 }
