@@ -32,6 +32,12 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>
+    /// The world this component runs in. Components on templates (which never run) have none and
+    /// throw here; every component that gets lifecycle calls has one.
+    /// </summary>
+    public World World => SceneObject.World ?? throw new InvalidOperationException("A template's component runs in no world.");
+
     public string Name => SceneObject.Name;
 
     /// <summary>Disabled components get no per-frame calls. The object must also be active in hierarchy.</summary>

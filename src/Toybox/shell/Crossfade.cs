@@ -112,7 +112,7 @@ public sealed class Crossfade : Component
         if (!listening)
         {
             listening = true;
-            SceneObject.World!.Scenes.SceneLoaded += OnSceneLoaded;
+            World.Scenes.SceneLoaded += OnSceneLoaded;
         }
     }
 

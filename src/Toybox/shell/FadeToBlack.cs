@@ -42,7 +42,7 @@ public sealed class FadeToBlack : Singleton<FadeToBlack>
     {
         if (transition.Executing)
         {
-            alpha = transition.Step(SceneObject.World!, Time.DeltaTime, eased: false);
+            alpha = transition.Step(World, Time.DeltaTime, eased: false);
         }
     }
 

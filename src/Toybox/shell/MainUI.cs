@@ -119,7 +119,7 @@ public sealed class MainUI : Singleton<MainUI>
     {
         // A catalogue entry whose scene is missing would cover the screen and wait for a load that
         // never comes; the tap is refused instead.
-        if (!SceneObject.World!.Scenes.Exists(definition.startingSceneName))
+        if (!World.Scenes.Exists(definition.startingSceneName))
         {
             Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
             return;
@@ -149,7 +149,7 @@ public sealed class MainUI : Singleton<MainUI>
             Sound.Players.Music.Play(definition.musicBgm);
         }
 
-        SceneObject.World!.Scenes.Load(definition.startingSceneName);
+        World.Scenes.Load(definition.startingSceneName);
     }
 
     private void ShowMainLauncher()
@@ -160,13 +160,13 @@ public sealed class MainUI : Singleton<MainUI>
             Sound.Players.Music.Play(LauncherMusic);
         }
 
-        SceneObject.World!.Scenes.Load(LauncherScene.BuildIndex);
+        World.Scenes.Load(LauncherScene.BuildIndex);
     }
 
     private void ShowSettings()
     {
         OpenUI(SettingsRoot);
-        SceneObject.World!.Scenes.Load(SettingsScene.BuildIndex);
+        World.Scenes.Load(SettingsScene.BuildIndex);
     }
 
     /// <summary>Shows the roots named in <paramref name="uiNames"/> and hides the others, input included.</summary>

@@ -36,7 +36,7 @@ public sealed class PressFeedback : Component
             }
         }
 
-        var pressed = SceneObject.World!.Ui.Pressed == button;
+        var pressed = World.Ui.Pressed == button;
         if (pressed && !wasPressed && pressSoundKey.Length > 0 && Sound.Exists)
         {
             Sound.Players.SFX.Play(pressSoundKey);

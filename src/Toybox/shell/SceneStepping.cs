@@ -8,7 +8,7 @@ public sealed class GoToNextScene : Component
     protected override void Update()
     {
         var fade = FadeToBlack.Instance;
-        if (!SceneObject.World!.Input.AnyDown || !fade.IsAlive())
+        if (!World.Input.AnyDown || !fade.IsAlive())
         {
             return;
         }
@@ -30,7 +30,7 @@ public sealed class RestartBehaviour : Component
     /// <summary>Loads the scene after the active one in build order.</summary>
     public void RestartScene()
     {
-        var scenes = SceneObject.World!.Scenes;
+        var scenes = World.Scenes;
         scenes.Load(scenes.ActiveBuildIndex + 1);
     }
 }

@@ -49,8 +49,8 @@ public sealed class GameDirector : Singleton<GameDirector>
     /// <summary>The puzzle being played, kept in the preference store under the director object's name followed by "-Level".</summary>
     public int CurrentPuzzleIndex
     {
-        get => SceneObject.World!.Prefs.GetInt(LevelKey);
-        set => SceneObject.World!.Prefs.SetInt(LevelKey, value);
+        get => World.Prefs.GetInt(LevelKey);
+        set => World.Prefs.SetInt(LevelKey, value);
     }
 
     /// <summary>The preference key of <see cref="CurrentPuzzleIndex"/>.</summary>
@@ -79,7 +79,7 @@ public sealed class GameDirector : Singleton<GameDirector>
             var choice = current;
             while (n > 1 && choice == current)
             {
-                choice = SceneObject.World!.Random.Range(0, n);
+                choice = World.Random.Range(0, n);
             }
 
             nextPuzzleIndex = choice;
@@ -215,7 +215,7 @@ public sealed class GameDirector : Singleton<GameDirector>
 
     private void ReloadScene()
     {
-        var scenes = SceneObject.World!.Scenes;
+        var scenes = World.Scenes;
         scenes.Load(scenes.ActiveBuildIndex);
     }
 }
