@@ -17,9 +17,9 @@ public sealed class GoToNextScene : Component
         fade.Execute(0.4f, LoadNext, loadingNewScene: true);
     }
 
-    private static void LoadNext()
+    private void LoadNext()
     {
-        var scenes = World.RequireCurrent().Scenes;
+        var scenes = World.Scenes;
         scenes.Load(scenes.ActiveBuildIndex + 1);
     }
 }

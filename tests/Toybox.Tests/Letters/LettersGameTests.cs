@@ -21,7 +21,10 @@ public sealed class LettersGameTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        if (host is not null)
+        {
+            Assert.Equal(0, Events.ListenerCountIn(host.World));
+        }
     }
 
     [Theory]
