@@ -136,6 +136,9 @@ internal static class Program
     {
         var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
         ToyboxGame.Configure(world);
+
+        // Without --seed every launch deals anew; the seed is logged so a run can be repeated.
+        world.Log.Info("Seed: " + o.Seed.ToString(CultureInfo.InvariantCulture));
         var scene = o.Scene is null ? null : ToyboxGame.FindSceneName(world, o.Scene);
 
         if (o.Autoplay)
