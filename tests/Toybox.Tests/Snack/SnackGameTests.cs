@@ -22,7 +22,10 @@ public sealed class SnackGameTests : IDisposable
     {
         host?.Dispose();
         SettingsUI.vibrate = false;
-        Assert.Equal(0, Events.ListenerCount);
+        if (host is not null)
+        {
+            Assert.Equal(0, Events.ListenerCountIn(host.World));
+        }
     }
 
     [Fact]

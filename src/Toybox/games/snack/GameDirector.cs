@@ -15,10 +15,6 @@ public sealed class GameDirector : Singleton<GameDirector>
     /// <summary>Length of the fade to black of next and previous.</summary>
     public const float SceneTransitDuration = 0.4f;
 
-    // The snack that next and previous asked for, taken by the director of the reloaded scene
-    // instead of its random start.
-    private static int? requestedStart;
-
     private readonly GameStateManager stateManager;
 
     /// <summary>The friend of each snack is drawn at random instead of taken in turn.</summary>
@@ -133,9 +129,10 @@ public sealed class GameDirector : Singleton<GameDirector>
     protected override void OnEnable()
     {
         var n = PuzzleCount;
-        if (requestedStart is { } requested)
+        var pending = World.State(RequestedStart.Make);
+        if (pending.Index is { } requested)
         {
-            requestedStart = null;
+            pending.Index = null;
             currentPuzzle = n == 0 ? 0 : ((requested % n) + n) % n;
             return;
         }
@@ -210,8 +207,17 @@ public sealed class GameDirector : Singleton<GameDirector>
 
     private void Restart(int step)
     {
-        requestedStart = (playingPuzzle < 0 ? 0 : playingPuzzle) + step;
+        World.State(RequestedStart.Make).Index = (playingPuzzle < 0 ? 0 : playingPuzzle) + step;
         var scenes = World.Scenes;
         scenes.Load(scenes.ActiveBuildIndex);
     }
+}
+
+// The snack that next and previous asked for, kept by the world across the reload so that the
+// director of the reloaded scene takes it instead of its random start.
+internal sealed class RequestedStart
+{
+    public int? Index { get; set; }
+
+    public static RequestedStart Make() => new();
 }
