@@ -115,6 +115,20 @@ public sealed class SceneManager
 
     public string? NameOf(int buildIndex) => byIndex.TryGetValue(buildIndex, out var e) ? e.Name : null;
 
+    /// <summary>The registered scene names, in build-index order.</summary>
+    public IReadOnlyList<string> RegisteredNames()
+    {
+        var indices = new List<int>(byIndex.Keys);
+        indices.Sort();
+        var names = new List<string>(indices.Count);
+        foreach (var i in indices)
+        {
+            names.Add(byIndex[i].Name);
+        }
+
+        return names;
+    }
+
     /// <summary>Loads a scene by build index, replacing the loaded scenes, at the start of the next frame.</summary>
     public SceneOperation Load(int buildIndex) => Enqueue(RequestKind.LoadSingle, buildIndex, null);
 
