@@ -117,6 +117,36 @@ public sealed class LauncherTests
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Nowhere'", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("home", "No FadeToBlack is loaded: the launcher is not opened.")]
+    [InlineData("settings", "No FadeToBlack is loaded: the settings are not opened.")]
+    [InlineData("icon", "No ShrinkInOut is loaded: game 'Letters' is not started.")]
+    public void A_request_whose_transition_is_missing_does_nothing_and_says_so_once(string request, string line)
+    {
+        using var host = Launcher();
+        SceneObject.Destroy(FadeToBlack.Instance!.SceneObject);
+        SceneObject.Destroy(ShrinkInOut.Instance!.SceneObject);
+        host.Step();
+
+        switch (request)
+        {
+            case "home":
+                MainUI.Instance!.LoadMainLauncher();
+                break;
+            case "settings":
+                MainUI.Instance!.LoadSettings();
+                break;
+            default:
+                host.TapUi(Icon("Letters"));
+                break;
+        }
+
+        host.Step(30);
+        Assert.Equal("Launcher", host.World.Scenes.ActiveScene.Name);
+        Assert.True(Open(MainUI.MainLauncherRoot));
+        Assert.Single(host.Log.Entries, e => e == new LogEntry(LogLevel.Warning, line));
+    }
+
     [Fact]
     public void Home_fades_to_black_back_to_the_launcher_and_the_launcher_music_is_not_restarted_when_current()
     {
