@@ -14,7 +14,8 @@ public sealed class FadeSplashScreen : Component
     public static bool veryFirstCallInApp
     {
         get => World.Current?.State(Opening.Make).VeryFirst ?? true;
-        set => World.CurrentState(Opening.Make).VeryFirst = value;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(Opening.Make).VeryFirst = value;
     }
 
     public Rgba splashScreenColor = Rgba.White;

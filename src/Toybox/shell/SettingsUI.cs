@@ -15,7 +15,8 @@ public sealed class SettingsUI : Component
     public static bool vibrate
     {
         get => World.Current?.State(Vibration.Make).On ?? false;
-        set => World.CurrentState(Vibration.Make).On = value;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(Vibration.Make).On = value;
     }
 
     public Text? musicToggleText;

@@ -13,7 +13,8 @@ public static class ColliderPathsCreator
     public static int circleColliderSides
     {
         get => World.Current?.State(CircleSides.Make).Sides ?? CircleSides.Default;
-        set => World.CurrentState(CircleSides.Make).Sides = value;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(CircleSides.Make).Sides = value;
     }
 
     /// <summary>
