@@ -22,6 +22,9 @@ public sealed class AppOptions
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (the headless platform)" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "start with music and effects off" };
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
+    private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
+    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH.png", Description = "the picture to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
+    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the puzzle list PuzzleCreator saves to and TestPuzzle plays", CustomParser = r => Text(r) };
 
     private static readonly RootCommand Root = Command();
 
@@ -53,6 +56,15 @@ public sealed class AppOptions
     public bool Mute { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Print start-up and frame figures on quitting (for the benchmarks).</summary>
+    public bool Stats { get; private set; }
+
+    /// <summary>The author's picture for the puzzle authoring scene.</summary>
+    public string? Picture { get; private set; }
+
+    /// <summary>The author's puzzle list file.</summary>
+    public string? Puzzles { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -91,6 +103,9 @@ public sealed class AppOptions
         o.Headless = result.GetValue(HeadlessOption);
         o.Mute = result.GetValue(MuteOption);
         o.Autoplay = result.GetValue(AutoplayOption);
+        o.Stats = result.GetValue(StatsOption);
+        o.Picture = result.GetValue(PictureOption);
+        o.Puzzles = result.GetValue(PuzzlesOption);
         return o;
     }
 
@@ -109,6 +124,9 @@ public sealed class AppOptions
             HeadlessOption,
             MuteOption,
             AutoplayOption,
+            StatsOption,
+            PictureOption,
+            PuzzlesOption,
         };
 
         // The program has no version switch of its own: the settings screen shows the version.
