@@ -210,6 +210,23 @@ public sealed class LauncherTests
         Assert.Equal(["first", "second", "previous"], heard);
     }
 
+    [Theory]
+    [InlineData(MainUI.SettingsRoot)]
+    [InlineData(MainUI.ApplicationsRoot)]
+    [InlineData(MainUI.MainLauncherRoot)]
+    public void Opening_one_ui_root_hides_the_other_two_and_their_input(string root)
+    {
+        using var host = Launcher();
+        MainUI.Instance!.OpenUI(MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot);
+        MainUI.Instance.OpenUI(root);
+
+        foreach (var name in (string[])[MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot])
+        {
+            Assert.Equal(name == root, Open(name));
+            Assert.Equal(name == root, Root(name).GetComponent<UiRaycaster>()!.Enabled);
+        }
+    }
+
     [Fact]
     public void Settings_switch_music_and_effects_with_captions_and_pictures_and_show_the_version()
     {
