@@ -105,6 +105,7 @@ internal static class Program
         new ShellArtStep(),
         new LettersStep(),
         new LionStep(),
+        new MemoryStep(),
         new EffectsStep(),
         new SfxStep(),
         new MusicStep(),

@@ -13,5 +13,6 @@ public static class GameModules
     public static readonly IGameModule[] All =
     [
         new LettersGame(),
+        new Memory.MemoryGame(),
     ];
 }

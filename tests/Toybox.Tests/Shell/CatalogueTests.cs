@@ -142,8 +142,9 @@ public sealed class CatalogueTests : IDisposable
             [
                 "Letters:Letters:icon_letters:musics/letters_bgm:False",
                 "Snack:Snack:icon_snack:musics/snack_bgm:True",
-                "Memory:Memory:icon_memory:musics/memory_bgm:True",
+                "Memory:Memory:icon_memory:musics/memory_bgm:False",
                 "Tracing:Tracing:icon_tracing:musics/tracing_bgm:True",
+                "MemoryChristmas:MemoryChristmas:icon_memory_christmas:musics/memory_bgm:False",
             ],
             seen);
     }

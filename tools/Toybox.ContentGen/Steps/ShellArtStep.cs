@@ -87,7 +87,7 @@ internal sealed class ShellArtStep : IContentStep
         });
     }
 
-    private static void Icon(ContentContext context, string name, SKColor colour, Action<SKCanvas> content)
+    internal static void Icon(ContentContext context, string name, SKColor colour, Action<SKCanvas> content)
     {
         var plan = new SpritePlan("shell", name, IconSize, IconSize) { PixelsPerUnit = 100 };
         const float outline = 14;
