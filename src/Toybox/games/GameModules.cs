@@ -1,4 +1,5 @@
 using Toybox.Games.Letters;
+using Toybox.Games.Snack;
 
 namespace Toybox.Games;
 
@@ -13,6 +14,7 @@ public static class GameModules
     public static readonly IGameModule[] All =
     [
         new LettersGame(),
+        new SnackGame(),
         new Memory.MemoryGame(),
     ];
 }
