@@ -106,6 +106,7 @@ internal static class Program
         new LettersStep(),
         new LionStep(),
         new EffectsStep(),
+        new TracingStep(),
         new SfxStep(),
         new MusicStep(),
         new VoicesStep(),
