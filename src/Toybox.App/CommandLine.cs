@@ -18,6 +18,7 @@ internal sealed class AppOptions
           --headless          run without a window (the headless platform)
           --mute              start with music and effects off
           --autoplay          play by itself (taps and drags as a finger would)
+          --stats             print frame figures when quitting (window only)
           --help              show this text
         """;
 
@@ -46,6 +47,9 @@ internal sealed class AppOptions
     public bool Mute { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Print start-up and frame figures on quitting (for the benchmarks).</summary>
+    public bool Stats { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -108,6 +112,9 @@ internal sealed class AppOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--stats":
+                    o.Stats = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -1,4 +1,5 @@
 using Toybox.Games.Letters;
+using Toybox.Games.Snack;
 using Toybox.Games.Tracing;
 
 namespace Toybox.Games;
@@ -14,6 +15,7 @@ public static class GameModules
     public static readonly IGameModule[] All =
     [
         new LettersGame(),
+        new SnackGame(),
         new TracingGame(),
     ];
 }

@@ -30,7 +30,6 @@ public sealed class LauncherTests
     [Fact]
     public void The_launcher_opens_on_the_splash_colour_with_its_music_and_one_big_icon_per_visible_game()
     {
-        FadeSplashScreen.veryFirstCallInApp = true;
         using var host = Launcher();
         Assert.Equal(Rgba.FromHex(0xFFD33D), host.Platform.Recorder.Gui[0].Color);
 

@@ -22,7 +22,12 @@ public abstract class CardUI : Component
     /// <summary>Turns running at once anywhere, at most.</summary>
     public const int MaxFlipping = 2;
 
-    private static int flippingCard;
+    // Turns running now in the current world (see FlippingCards).
+    private static int flippingCard
+    {
+        get => World.Current?.State(Flipping.Make).Count ?? 0;
+        set => World.CurrentState(Flipping.Make).Count = value;
+    }
 
     private Button? buttonCom;
     private CardData? cardDataData;
@@ -37,7 +42,7 @@ public abstract class CardUI : Component
         Front = 1,
     }
 
-    /// <summary>Turns running now, program-wide.</summary>
+    /// <summary>Turns running now, in the whole current world.</summary>
     public static int FlippingCards => flippingCard;
 
     /// <summary>The card's pair number in decimal.</summary>
@@ -202,4 +207,12 @@ public abstract class CardUI : Component
     private void OnClicked() => FlipCard(true);
 
     private static float Lerp01(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
+
+    // The turns running in one world.
+    private sealed class Flipping
+    {
+        public static readonly Func<Flipping> Make = static () => new Flipping();
+
+        public int Count;
+    }
 }
