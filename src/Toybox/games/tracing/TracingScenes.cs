@@ -70,7 +70,7 @@ public static class TracingScenes
         picture.AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = content.LoadSprite("tracing/trace_" + c);
-            r.color = new Rgba(1f, 1f, 1f, 0.8f);
+            r.color = new Rgba(1f, 1f, 1f, 0.9f);
             r.sortingLayerName = PictureOrder;
             r.sortingOrder = 0;
         });
