@@ -16,6 +16,7 @@ public static class GameModules
     [
         new LettersGame(),
         new SnackGame(),
+        new Memory.MemoryGame(),
         new TracingGame(),
     ];
 }
