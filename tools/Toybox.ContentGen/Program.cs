@@ -94,6 +94,7 @@ internal static class Program
         new LionStep(),
         new MemoryStep(),
         new EffectsStep(),
+        new TracingStep(),
         new SfxStep(),
         new MusicStep(),
         new VoicesStep(),
