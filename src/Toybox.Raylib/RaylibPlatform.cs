@@ -69,6 +69,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly GpuTextures textures;
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
+    private readonly X11Exposure? exposure;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
     private bool disposed;
@@ -117,6 +118,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             ToggleFullscreen();
         }
 
+        exposure = X11Exposure.TryOpen(log);
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
@@ -205,13 +207,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         lastWorld = world;
 
-        // What raylib cannot tell as a change of the draw lists: the window was resized, given back
-        // its focus or restored, and may have lost its picture.
+        // What the draw lists cannot tell: the server asked for a repaint, or the window was
+        // resized, given back its focus or restored, and may have lost its picture.
         var w = ScreenWidth;
         var h = ScreenHeight;
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
-        if (Raylib.IsWindowResized() || w != shownWidth || h != shownHeight || (focused && !wasFocused) || (wasMinimized && !minimized))
+        var exposed = exposure?.TakeExposed() ?? false;
+        if (exposed || Raylib.IsWindowResized() || w != shownWidth || h != shownHeight || (focused && !wasFocused) || (wasMinimized && !minimized))
         {
             world.Changes.Invalidate();
         }
@@ -427,6 +430,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         disposed = true;
+        exposure?.Dispose();
         drawer.Dispose();
         fonts.Dispose();
         textures.Dispose();
