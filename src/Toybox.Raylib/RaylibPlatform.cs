@@ -93,6 +93,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new NoDisplayException();
         }
 
+        SkipComposeTable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
@@ -327,6 +328,30 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
         Raylib.UnloadImage(img);
         return bytes;
+    }
+
+    /// <summary>
+    /// Opening the window reads X's compose table (a quarter of the time to map it), which only
+    /// turns dead-key sequences into typed text; Toybox reads keys, never text. An empty table is
+    /// set in the native environment, where the window library reads it, unless one is set already.
+    /// </summary>
+    private static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
     }
 
     private void ToggleFullscreen()
