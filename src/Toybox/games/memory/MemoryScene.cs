@@ -282,7 +282,8 @@ public static class MemoryScene
         });
     }
 
-    private static void Game(ContentLibrary content, Sprite[] pictures, int columns, int rows, float cell, float gap, Action<SceneObject>? beforeGame)
+    /// <summary>The card canvas and the game object with its content; <paramref name="beforeGame"/> adds what must act before the game.</summary>
+    internal static SceneObject Game(ContentLibrary content, Sprite[] pictures, int columns, int rows, float cell, float gap, Action<SceneObject>? beforeGame)
     {
         // A canvas that follows the screen's height, below the shell's buttons.
         var canvas = UiBuild.Canvas("Memory UI", null, 5);
@@ -320,5 +321,6 @@ public static class MemoryScene
             g.cardHierarchyRoot = grid;
             g.cardCanvasGroup = group;
         });
+        return o;
     }
 }
