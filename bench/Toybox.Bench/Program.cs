@@ -46,6 +46,11 @@ internal static class Program
             MemoryBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "tracing") >= 0)
+        {
+            TracingBenchmarks.Run();
+        }
+
         return 0;
     }
 }

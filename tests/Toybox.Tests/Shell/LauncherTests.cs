@@ -185,6 +185,26 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void The_first_trip_home_crossfades_the_launcher_music_into_itself()
+    {
+        using var host = Launcher();
+        var music = Sound.Players.Music;
+        var authored = Assert.Single(music.SceneObject.GetComponents<AudioSource>());
+        host.TapUi(Ui(MainUI.MainLauncherRoot, "Settings Button"));
+        host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SettingsScene.Name && !FadeToBlack.Instance!.Executing, 60);
+        Assert.Same(authored, Assert.Single(music.SceneObject.GetComponents<AudioSource>()));
+
+        // The authored track is known by its bare name, so the launcher's key differs from it once.
+        host.TapUi(Ui(MainUI.SettingsRoot, "Home Button"));
+        Assert.True(host.RunUntil(() => music.SceneObject.GetComponents<AudioSource>().Count == 2, 60), "no crossfade began");
+        host.RunSeconds(2.5f);
+        var track = Assert.Single(music.SceneObject.GetComponents<AudioSource>());
+        Assert.NotSame(authored, track);
+        Assert.Equal("main_screen_bgm", track.clip!.name[(track.clip.name.LastIndexOf('/') + 1)..]);
+        Assert.Equal(0.5f, track.volume);
+    }
+
+    [Fact]
     public void Next_and_previous_reach_the_games_subscribed_handlers_in_order()
     {
         using var host = Launcher();
@@ -208,6 +228,23 @@ public sealed class LauncherTests
         ui.LoadNext();
 
         Assert.Equal(["first", "second", "previous"], heard);
+    }
+
+    [Theory]
+    [InlineData(MainUI.SettingsRoot)]
+    [InlineData(MainUI.ApplicationsRoot)]
+    [InlineData(MainUI.MainLauncherRoot)]
+    public void Opening_one_ui_root_hides_the_other_two_and_their_input(string root)
+    {
+        using var host = Launcher();
+        MainUI.Instance!.OpenUI(MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot);
+        MainUI.Instance.OpenUI(root);
+
+        foreach (var name in (string[])[MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot])
+        {
+            Assert.Equal(name == root, Open(name));
+            Assert.Equal(name == root, Root(name).GetComponent<UiRaycaster>()!.Enabled);
+        }
     }
 
     [Fact]
