@@ -141,7 +141,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(
             [
                 "Letters:Letters:icon_letters:musics/letters_bgm:False",
-                "Snack:Snack:icon_snack:musics/snack_bgm:True",
+                "Snack:Snack:icon_snack:musics/snack_bgm:False",
                 "Memory:Memory:icon_memory:musics/memory_bgm:True",
                 "Tracing:Tracing:icon_tracing:musics/tracing_bgm:True",
             ],
