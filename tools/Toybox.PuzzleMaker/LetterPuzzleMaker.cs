@@ -13,8 +13,8 @@ using PuzzleRecord = Toybox.Puzzle.Puzzle;
 namespace Toybox.PuzzleMaker;
 
 /// <summary>
-/// Makes one picture's puzzle (a letter's or a snack's): plans the cuts, performs and records them on the real picture
-/// object with the sprite cutter the way the authoring tool records a session, lays out the
+/// Makes one picture's puzzle (a letter's or a snack's): plans the cuts, performs and records them
+/// on the real picture object with the sprite cutter the way the authoring tool records a session, lays out the
 /// waiting places, and replays the recipe through the puzzle player to prove it.
 /// </summary>
 internal sealed class LetterPuzzleMaker

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -22,44 +23,25 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        string? contentRoot = null;
-        string? output = null;
-        string? preview = null;
-        string? game = null;
-        var check = false;
-        for (var i = 0; i < args.Length; i++)
+        var contentOption = new Option<string>("--content") { HelpName = "DIR", Description = "the content folder (default: the repository's content/)" };
+        var gameOption = new Option<string>("--game") { HelpName = "letters|snack", Description = "make only that game's puzzles (default: both)" };
+        gameOption.AcceptOnlyFromAmong("letters", "snack");
+        var outOption = new Option<string>("--out") { HelpName = "FILE", Description = "write there instead of content/" + OutputFile + " or " + SnackOutputFile + " (with --game)" };
+        var previewOption = new Option<string>("--preview") { HelpName = "DIR", Description = "also draw every puzzle with its pieces waiting, one PNG per picture" };
+        var checkOption = new Option<bool>("--check") { Description = "write nothing; fail when the file on disk differs from a fresh run" };
+        var command = new RootCommand("Cuts the letter and snack pictures with the game's cutter and writes their puzzle lists.") { gameOption, contentOption, outOption, previewOption, checkOption };
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0 || parsed.Action is not null)
         {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length:
-                    contentRoot = args[++i];
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    output = args[++i];
-                    break;
-                case "--preview" when i + 1 < args.Length:
-                    preview = args[++i];
-                    break;
-                case "--game" when i + 1 < args.Length:
-                    game = args[++i];
-                    break;
-                case "--check":
-                    check = true;
-                    break;
-                case "-h":
-                case "--help":
-                    Console.WriteLine("usage: Toybox.PuzzleMaker [--game letters|snack] [--content DIR] [--out FILE] [--preview DIR] [--check]");
-                    Console.WriteLine("  --game NAME    make only that game's puzzles (default: both)");
-                    Console.WriteLine("  --content DIR  the content folder (default: the repository's content/)");
-                    Console.WriteLine("  --out FILE     write there instead of content/" + OutputFile + " (with --game)");
-                    Console.WriteLine("  --preview DIR  also draw every puzzle with its pieces waiting, one PNG per picture");
-                    Console.WriteLine("  --check        write nothing; fail when the file on disk differs from a fresh run");
-                    return 0;
-                default:
-                    Console.Error.WriteLine("unknown argument: " + args[i]);
-                    return 2;
-            }
+            // --help, or a mistake: the parser prints the help or the error (and exits 1 on one).
+            return parsed.Invoke() == 0 ? 0 : 2;
         }
+
+        var contentRoot = parsed.GetValue(contentOption);
+        var output = parsed.GetValue(outOption);
+        var preview = parsed.GetValue(previewOption);
+        var check = parsed.GetValue(checkOption);
+        var game = parsed.GetValue(gameOption);
 
         contentRoot ??= ContentLibrary.FindRoot();
         if (contentRoot is null || !Directory.Exists(contentRoot))
@@ -69,12 +51,6 @@ internal static class Program
         }
 
         contentRoot = Path.GetFullPath(contentRoot);
-        if (game is not null and not "letters" and not "snack")
-        {
-            Console.Error.WriteLine("unknown game: " + game + " (letters or snack)");
-            return 2;
-        }
-
         if (output is not null && game is null)
         {
             Console.Error.WriteLine("--out needs --game: it names one file");
@@ -90,8 +66,7 @@ internal static class Program
             }
 
             var target = Path.GetFullPath(output ?? Path.Combine(contentRoot, file.Replace('/', Path.DirectorySeparatorChar)));
-            var code = Run(name, contentRoot, target, preview is null ? null : Path.GetFullPath(preview), check);
-            result = Math.Max(result, code);
+            result = Math.Max(result, Run(name, contentRoot, target, preview is null ? null : Path.GetFullPath(preview), check));
         }
 
         return result;
