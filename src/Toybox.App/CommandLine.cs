@@ -18,6 +18,8 @@ internal sealed class AppOptions
           --headless          run without a window (the headless platform)
           --mute              start with music and effects off
           --autoplay          play by itself (taps and drags as a finger would)
+          --picture PATH.png  the picture to cut in --scene PuzzleCreator
+          --puzzles PATH      the puzzle list PuzzleCreator saves to and TestPuzzle plays
           --help              show this text
         """;
 
@@ -47,6 +49,12 @@ internal sealed class AppOptions
     public bool Autoplay { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>The author's picture for the puzzle authoring scene.</summary>
+    public string? Picture { get; private set; }
+
+    /// <summary>The author's puzzle list file.</summary>
+    public string? Puzzles { get; private set; }
 
     /// <summary>Reads the arguments; a problem is reported as a <see cref="FormatException"/> whose message names the option.</summary>
     public static AppOptions Parse(string[] args)
@@ -107,6 +115,12 @@ internal sealed class AppOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--picture":
+                    o.Picture = Value(args, ref i, a);
+                    break;
+                case "--puzzles":
+                    o.Puzzles = Value(args, ref i, a);
                     break;
                 case "--help" or "-h":
                     o.Help = true;

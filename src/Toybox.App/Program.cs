@@ -105,6 +105,10 @@ internal static class Program
             throw new ArgumentException($"there is no scene named '{o.Scene}'");
         }
 
+        var authoring = Toybox.Puzzle.AuthoringOptions.For(world);
+        authoring.PicturePath = o.Picture;
+        authoring.PuzzlesPath = o.Puzzles;
+
         if (o.Autoplay)
         {
             // A demonstration goes through every game in the launcher's list, a couple of minutes each.
