@@ -13,7 +13,7 @@ internal sealed class AppOptions
           --screenshot PATH   write the last frame as PNG before quitting
           --size WxH          window size (default 1280x800); --fullscreen
           --fixed-step S      use a fixed frame time step of S seconds
-          --seed N            seed every random choice
+          --seed N            seed every random choice (default: a new seed every launch)
           --prefs PATH        where the preference file lives
           --headless          run without a window (the headless platform)
           --mute              start with music and effects off
@@ -38,7 +38,8 @@ internal sealed class AppOptions
 
     public float? FixedStep { get; private set; }
 
-    public int Seed { get; private set; } = 1;
+    /// <summary>The --seed given, or else a fresh one drawn from the system's entropy for this launch.</summary>
+    public int Seed { get; private set; } = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
     public string? Prefs { get; private set; }
 

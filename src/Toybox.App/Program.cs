@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
@@ -27,7 +28,14 @@ internal static class Program
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine($"scenes for --scene (any case): {string.Join(", ", SceneNames())}");
             return 0;
+        }
+
+        if (options.Scene is not null && FindScene(options.Scene) is null)
+        {
+            Console.Error.WriteLine($"toybox: there is no scene named '{options.Scene}'; the scenes are: {string.Join(", ", SceneNames())}");
+            return 2;
         }
 
         try
@@ -58,7 +66,11 @@ internal static class Program
             world.RunFrame(step);
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {platform.FramesPresented} frames headless."));
+        if (o.Frames > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {platform.FramesPresented} frames headless."));
+        }
+
         return world.Errors.Count == 0 ? 0 : 1;
     }
 
@@ -91,19 +103,43 @@ internal static class Program
             world.Log.Info($"screenshot written to {o.Screenshot}");
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {frames} frames."));
+        // A count is what a scripted run asked for; a parent closing the window needs none.
+        if (o.Frames > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {frames} frames."));
+        }
+
         return 0;
+    }
+
+    private static IReadOnlyList<string> SceneNames()
+    {
+        using var world = SceneListWorld();
+        return world.Scenes.RegisteredNames();
+    }
+
+    private static string? FindScene(string name)
+    {
+        using var world = SceneListWorld();
+        return ToyboxGame.FindSceneName(world, name);
+    }
+
+    // Only the scene registrations are read: no window, no preference file, no content is loaded.
+    private static World SceneListWorld()
+    {
+        var world = new World(new HeadlessPlatform(64, 64), new WorldOptions { ThrowOnError = false });
+        ToyboxGame.Configure(world);
+        return world;
     }
 
     private static World NewWorld(IPlatform platform, AppOptions o)
     {
         var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
         ToyboxGame.Configure(world);
-        if (o.Scene is not null && !world.Scenes.Exists(o.Scene))
-        {
-            world.Dispose();
-            throw new ArgumentException($"there is no scene named '{o.Scene}'");
-        }
+
+        // Without --seed every launch deals anew; the seed is logged so a run can be repeated.
+        world.Log.Info("Seed: " + o.Seed.ToString(CultureInfo.InvariantCulture));
+        var scene = o.Scene is null ? null : ToyboxGame.FindSceneName(world, o.Scene);
 
         var authoring = Toybox.Puzzle.AuthoringOptions.For(world);
         authoring.PicturePath = o.Picture;
@@ -122,7 +158,7 @@ internal static class Program
         }
 
         // Muting goes through the players, so the settings screen shows it and can switch it back.
-        ToyboxGame.Start(world, o.Scene, o.Mute);
+        ToyboxGame.Start(world, scene, o.Mute);
         return world;
     }
 }

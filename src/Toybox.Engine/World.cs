@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.ExceptionServices;
+using System.Threading;
 
 namespace Toybox.Engine;
 
@@ -37,14 +38,22 @@ public enum ComponentStep
 
 /// <summary>
 /// A running game world: scenes and their objects, time, input, routines, colliders, cameras,
-/// preferences and the log, on a platform. One world is current at a time; the static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneObject.Find"/> …) read the current one.
+/// preferences and the log, on a platform. One world is current at a time on a thread; the static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneObject.Find"/> …, and the
+/// game's own through <see cref="State{T}"/>) read the current one, so two worlds share nothing.
 /// </summary>
 public sealed class World : IDisposable
 {
+    // Per thread, so that worlds on different threads (tests run side by side) never see each other.
+    [ThreadStatic]
     private static World? current;
 
+    private static int stateSlotCount;
+
     private readonly List<Exception> errors = new();
+
+    // The states kept for code outside the engine, one slot per state class (see StateSlot<T>).
+    private object?[] states = [];
 
     public World(IPlatform platform, WorldOptions? options = null)
     {
@@ -76,7 +85,7 @@ public sealed class World : IDisposable
     /// <summary>The running world, or null.</summary>
     public static World? Current => current;
 
-    public static World RequireCurrent() => current ?? throw new InvalidOperationException("No world is running.");
+    public static World RequireCurrent() => current ?? NoWorld();
 
     public IPlatform Platform { get; }
 
@@ -146,6 +155,29 @@ public sealed class World : IDisposable
 
     /// <summary>Makes this world the current one (when several are alive, as in some tests).</summary>
     public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// This world's own instance of <typeparamref name="T"/>, made by <paramref name="create"/> on
+    /// first use. Static facades outside the engine (an event bus, singletons, effect libraries) keep
+    /// their state here rather than in statics, so it belongs to one world; a lookup is an array
+    /// index and allocates nothing once the state exists.
+    /// </summary>
+    public T State<T>(Func<T> create)
+        where T : class
+    {
+        var at = StateSlot<T>.Index;
+        var slots = states;
+        if ((uint)at < (uint)slots.Length && slots[at] is T found)
+        {
+            return found;
+        }
+
+        return CreateState(at, create);
+    }
+
+    /// <summary>The state of <typeparamref name="T"/> of the current world (see <see cref="State{T}"/>).</summary>
+    public static T CurrentState<T>(Func<T> create)
+        where T : class => RequireCurrent().State(create);
 
     /// <summary>
     /// Runs one frame with time step <paramref name="dt"/>. The order is fixed:
@@ -259,17 +291,49 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tears the world down. Its objects' destruction steps run with this world current (they
+    /// unsubscribe from this world's facades, whichever world was current before); afterwards no
+    /// world is current unless another one was.
+    /// </summary>
     public void Dispose()
     {
-        Objects.DestroyAll();
-        Routines.Clear();
-        Audio.Clear();
-        if (current == this)
+        var previous = current;
+        current = this;
+        try
         {
-            current = null;
+            Objects.DestroyAll();
+            Routines.Clear();
+            Audio.Clear();
+        }
+        finally
+        {
+            current = previous == this ? null : previous;
         }
 
         Log.Dispose();
+    }
+
+    // Kept out of RequireCurrent so that the facades' hot path stays small enough to inline.
+    private static World NoWorld() => throw new InvalidOperationException("No world is running.");
+
+    private T CreateState<T>(int at, Func<T> create)
+        where T : class
+    {
+        if (at >= states.Length)
+        {
+            Array.Resize(ref states, Math.Max(at + 1, Math.Max(8, states.Length * 2)));
+        }
+
+        var made = create() ?? throw new InvalidOperationException($"The state of {typeof(T).Name} was made as null.");
+        states[at] = made;
+        return made;
+    }
+
+    // Numbers each state class once per process; the number is its slot in every world.
+    private static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref stateSlotCount) - 1;
     }
 }
 

@@ -31,6 +31,30 @@ public static class ToyboxGame
     }
 
     /// <summary>
+    /// The registered scene whose name is <paramref name="name"/> regardless of case (an exact match wins),
+    /// or null: people type "letters" for "Letters".
+    /// </summary>
+    public static string? FindSceneName(World world, string name)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(name);
+        if (world.Scenes.Exists(name))
+        {
+            return name;
+        }
+
+        foreach (var registered in world.Scenes.RegisteredNames())
+        {
+            if (string.Equals(registered, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return registered;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// Asks for the first scene: the launcher, or the scene named <paramref name="sceneName"/> with the
     /// shell beside it. With <paramref name="mute"/>, music and effects start switched off.
     /// </summary>

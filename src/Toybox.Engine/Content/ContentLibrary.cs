@@ -23,6 +23,9 @@ public sealed class ContentLibrary
         this.log = log;
     }
 
+    /// <summary>Where broken content is reported.</summary>
+    public PlatformLog Log => log;
+
     /// <summary>The content folder, or null when none was found (headless tests without content).</summary>
     public string? Root { get; }
 

@@ -1,4 +1,5 @@
 using Toybox.Games.Letters;
+using Toybox.Games.Snack;
 
 namespace Toybox.Games;
 
@@ -13,5 +14,6 @@ public static class GameModules
     public static readonly IGameModule[] All =
     [
         new LettersGame(),
+        new SnackGame(),
     ];
 }

@@ -33,4 +33,19 @@ public sealed class GameSetupTests
         Assert.Empty(host.World.Errors);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData("Letters", "Letters")]
+    [InlineData("letters", "Letters")]
+    [InlineData("LAUNCHER", "Launcher")]
+    [InlineData("cutdemo", "CutDemo")]
+    [InlineData("letter", null)]
+    [InlineData("", null)]
+    public void A_scene_is_found_by_its_name_in_any_case(string typed, string? expected)
+    {
+        using var host = new HeadlessHost();
+        ToyboxGame.Configure(host.World);
+
+        Assert.Equal(expected, ToyboxGame.FindSceneName(host.World, typed));
+    }
 }

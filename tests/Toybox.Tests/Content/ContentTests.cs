@@ -296,7 +296,7 @@ public class ContentTests
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5]""", "not valid JSON")]
     public void BadSpriteMetadataNamesTheFileAndTheField(string json, string expected)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"toybox-bad-{Environment.ProcessId}.sprite.json");
+        var path = Path.Combine(Path.GetTempPath(), $"toybox-bad-{Guid.NewGuid():N}.sprite.json");
         File.WriteAllText(path, json);
         try
         {

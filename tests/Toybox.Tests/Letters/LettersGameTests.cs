@@ -21,7 +21,10 @@ public sealed class LettersGameTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        if (host is not null)
+        {
+            Assert.Equal(0, Events.ListenerCountIn(host.World));
+        }
     }
 
     [Theory]
@@ -216,6 +219,7 @@ public sealed class LettersGameTests : IDisposable
         // With no crossfade in the scene the reward cannot end by itself; leaving the state resets the letter.
         host.RunSeconds(3.5f);
         Assert.IsType<RewardGameState>(GameDirector.Instance.CurrentGameState);
+        Assert.Contains(new LogEntry(LogLevel.Warning, "No Crossfade is loaded: the reward does not end."), host.Log.Entries);
         GameDirector.Instance.ChangeState<InitializationGameState>();
         Assert.Equal(Vec3.Zero, letter.Transform.Position);
         Assert.Equal(Vec3.One, letter.Transform.LocalScale);

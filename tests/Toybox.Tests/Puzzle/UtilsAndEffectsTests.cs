@@ -88,6 +88,7 @@ public sealed class UtilsAndEffectsTests
             Assert.Equal(i + 1, list.Increment());
         }
 
+        using var host = new HeadlessHost();
         var filled = new List<(int, bool)>();
         var ear = new SlotEar(filled);
         Events.AddListener<SlotFilled>(ear.OnSlotFilled);

@@ -94,7 +94,7 @@ public sealed class CatalogueTests : IDisposable
         using (world)
         {
             Assert.Empty(Icons(ui));
-            Assert.True(world.Log.Contains("Warning: find 0 games."));
+            Assert.Contains(new LogEntry(LogLevel.Warning, "Warning: find 0 games."), world.Log.Entries);
         }
     }
 

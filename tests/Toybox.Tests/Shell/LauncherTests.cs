@@ -30,7 +30,6 @@ public sealed class LauncherTests
     [Fact]
     public void The_launcher_opens_on_the_splash_colour_with_its_music_and_one_big_icon_per_visible_game()
     {
-        FadeSplashScreen.veryFirstCallInApp = true;
         using var host = Launcher();
         Assert.Equal(Rgba.FromHex(0xFFD33D), host.Platform.Recorder.Gui[0].Color);
 
@@ -115,6 +114,36 @@ public sealed class LauncherTests
         Assert.False(ShrinkInOut.Instance!.Executing);
         Assert.Equal("Launcher", host.World.Scenes.ActiveScene.Name);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Nowhere'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("home", "No FadeToBlack is loaded: the launcher is not opened.")]
+    [InlineData("settings", "No FadeToBlack is loaded: the settings are not opened.")]
+    [InlineData("icon", "No ShrinkInOut is loaded: game 'Letters' is not started.")]
+    public void A_request_whose_transition_is_missing_does_nothing_and_says_so_once(string request, string line)
+    {
+        using var host = Launcher();
+        SceneObject.Destroy(FadeToBlack.Instance!.SceneObject);
+        SceneObject.Destroy(ShrinkInOut.Instance!.SceneObject);
+        host.Step();
+
+        switch (request)
+        {
+            case "home":
+                MainUI.Instance!.LoadMainLauncher();
+                break;
+            case "settings":
+                MainUI.Instance!.LoadSettings();
+                break;
+            default:
+                host.TapUi(Icon("Letters"));
+                break;
+        }
+
+        host.Step(30);
+        Assert.Equal("Launcher", host.World.Scenes.ActiveScene.Name);
+        Assert.True(Open(MainUI.MainLauncherRoot));
+        Assert.Single(host.Log.Entries, e => e == new LogEntry(LogLevel.Warning, line));
     }
 
     [Fact]
