@@ -457,7 +457,7 @@ public sealed class PngImage
         output.Write(tail);
     }
 
-    private static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default)
+    internal static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default)
     {
         var c = 0xFFFFFFFFu;
         foreach (var x in a)

@@ -12,7 +12,8 @@ namespace Toybox.Dev;
 
 /// <summary>
 /// A puzzle scene that needs no content files: a procedural picture, a small puzzle list, the
-/// shadow, the dashed guide, the puzzle controller and the effects. <see cref="Build"/> also plays
+/// shadow, the dashed guide, the puzzle controller and the effects. With an author's puzzle list
+/// (<see cref="AuthoringOptions.PuzzlesPath"/>, from --puzzles) it plays those puzzles instead. <see cref="Build"/> also plays
 /// the puzzles one after the other; <see cref="BuildWithoutDirector"/> leaves loading to the caller.
 /// </summary>
 public static class TestPuzzleScene

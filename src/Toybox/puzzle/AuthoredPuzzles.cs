@@ -118,7 +118,13 @@ public static class AuthoredPuzzles
             }
         }
 
-        if (WouldNotReplay(tool.recipe, pieces) is { } problem)
+        var names = new string[pieces.Count];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = pieces[i].Name;
+        }
+
+        if (WouldNotReplay(tool.recipe, names) is { } problem)
         {
             return Refused("Not saved: " + problem);
         }
@@ -160,7 +166,7 @@ public static class AuthoredPuzzles
     /// Why the recording would not give the same pieces when the player replays it, or null. The
     /// player cuts only the selected part on each CUT line and names its halves _1 and _secondSide_2.
     /// </summary>
-    internal static string? WouldNotReplay(string recipe, List<SceneObject> pieces)
+    internal static string? WouldNotReplay(string recipe, IReadOnlyList<string> pieces)
     {
         var made = new HashSet<string>(StringComparer.Ordinal) { PuzzlePlayer.PictureName };
         string? selected = null;
@@ -194,9 +200,9 @@ public static class AuthoredPuzzles
 
         foreach (var piece in pieces)
         {
-            if (!made.Remove(piece.Name))
+            if (!made.Remove(piece))
             {
-                return "replaying would not make the piece '" + piece.Name + "' (cut one selected part at a time). Restart to record again.";
+                return "replaying would not make the piece '" + piece + "' (cut one selected part at a time). Restart to record again.";
             }
         }
 

@@ -25,8 +25,13 @@ public sealed class PuzzleCreatorTool : Component
 
     public const int SelectedLayer = PuzzlePlayer.SelectedLayer;
 
-    /// <summary>The part selected last; the line cutter measures the recorded cut from it.</summary>
-    public static SceneObject? selectedTarget;
+    /// <summary>The part selected last in the current world; the line cutter measures the recorded cut from it.</summary>
+    public static SceneObject? selectedTarget
+    {
+        get => World.Current?.State(SelectedPart.Make).Target;
+        // Without a world there is nothing to set (a tool destroyed with its world).
+        set => World.Current?.State(SelectedPart.Make).Target = value;
+    }
 
     /// <summary>Where "Save" appends; it comes from the scene and nothing else reads it.</summary>
     public PuzzleList? puzzleList;
@@ -260,5 +265,12 @@ public sealed class PuzzleCreatorTool : Component
         {
             mouseLine.Enabled = on;
         }
+    }
+
+    private sealed class SelectedPart
+    {
+        public static readonly Func<SelectedPart> Make = static () => new SelectedPart();
+
+        public SceneObject? Target;
     }
 }

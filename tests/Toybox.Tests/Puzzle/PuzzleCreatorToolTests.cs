@@ -41,7 +41,7 @@ public sealed class PuzzleCreatorToolTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        Assert.Equal(0, Events.ListenerCountIn(host.World));
     }
 
     private static SceneObject Picture => SceneObject.Find("Snack")!;
