@@ -1,4 +1,5 @@
 using System;
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -19,39 +20,22 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        string? contentRoot = null;
-        string? output = null;
-        string? preview = null;
-        var check = false;
-        for (var i = 0; i < args.Length; i++)
+        var contentOption = new Option<string>("--content") { HelpName = "DIR", Description = "the content folder (default: the repository's content/)" };
+        var outOption = new Option<string>("--out") { HelpName = "FILE", Description = "write there instead of content/" + OutputFile };
+        var previewOption = new Option<string>("--preview") { HelpName = "DIR", Description = "also draw every puzzle with its pieces waiting, one PNG per letter" };
+        var checkOption = new Option<bool>("--check") { Description = "write nothing; fail when the file on disk differs from a fresh run" };
+        var command = new RootCommand("Cuts the letter pictures with the game's cutter and writes the letters puzzle list.") { contentOption, outOption, previewOption, checkOption };
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0 || parsed.Action is not null)
         {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length:
-                    contentRoot = args[++i];
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    output = args[++i];
-                    break;
-                case "--preview" when i + 1 < args.Length:
-                    preview = args[++i];
-                    break;
-                case "--check":
-                    check = true;
-                    break;
-                case "-h":
-                case "--help":
-                    Console.WriteLine("usage: Toybox.PuzzleMaker [--content DIR] [--out FILE] [--preview DIR] [--check]");
-                    Console.WriteLine("  --content DIR  the content folder (default: the repository's content/)");
-                    Console.WriteLine("  --out FILE     write there instead of content/" + OutputFile);
-                    Console.WriteLine("  --preview DIR  also draw every puzzle with its pieces waiting, one PNG per letter");
-                    Console.WriteLine("  --check        write nothing; fail when the file on disk differs from a fresh run");
-                    return 0;
-                default:
-                    Console.Error.WriteLine("unknown argument: " + args[i]);
-                    return 2;
-            }
+            // --help, or a mistake: the parser prints the help or the error (and exits 1 on one).
+            return parsed.Invoke() == 0 ? 0 : 2;
         }
+
+        var contentRoot = parsed.GetValue(contentOption);
+        var output = parsed.GetValue(outOption);
+        var preview = parsed.GetValue(previewOption);
+        var check = parsed.GetValue(checkOption);
 
         contentRoot ??= ContentLibrary.FindRoot();
         if (contentRoot is null || !Directory.Exists(contentRoot))
