@@ -229,6 +229,25 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
+    public void TheRewardCheersSoftlyAtOnceNamesTheLetterAtFullVolumeAndClapsATenthOfASecondLater()
+    {
+        host = new HeadlessHost();
+        var hub = ShellHosts.SoundHub(("sfx/cheering", 2f), ("sfx/clapping", 2f), ("voices/lion/letters/A", 2f));
+        var letter = new SceneObject("Letter");
+        letter.AddComponent<SpriteRenderer>();
+        letter.AddComponent<LetterController>(l => l.friendName = "lion");
+        new SceneObject("Director").AddComponent<GameDirector>();
+        host.Step();
+
+        GameDirector.Instance!.ChangeState<RewardGameState>();
+        Assert.Equal([("cheering", 0.15f), ("A", 1f)], Playing(hub));
+        host.RunSeconds(0.05f);
+        Assert.Equal([("cheering", 0.15f), ("A", 1f)], Playing(hub));
+        host.RunSeconds(0.06f);
+        Assert.Equal([("cheering", 0.15f), ("A", 1f), ("clapping", 0.7f)], Playing(hub));
+    }
+
+    [Fact]
     public void TheLionsGoodbyeEndsTheRewardWhenTheApplauseDoesNot()
     {
         host = DirectorHost(2, realLion: true);
@@ -254,6 +273,17 @@ public sealed class LettersGameTests : IDisposable
     private static GameDirector Director => GameDirector.Instance!;
 
     private static string? PlayingNow() => PuzzlePlayer.Instance?.Current?.sprite?.Name;
+
+    private static List<(string, float)> Playing(Sound hub)
+    {
+        var playing = new List<(string, float)>();
+        foreach (var s in hub.SFX.SceneObject.GetComponents<AudioSource>())
+        {
+            playing.Add((s.clip!.name[(s.clip.name.LastIndexOf('/') + 1)..], s.volume));
+        }
+
+        return playing;
+    }
 
     private static List<string> ClipsPlayed(Sound hub)
     {

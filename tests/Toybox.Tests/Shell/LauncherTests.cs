@@ -33,7 +33,7 @@ public sealed class LauncherTests
         using var host = Launcher();
         Assert.Equal(Rgba.FromHex(0xFFD33D), host.Platform.Recorder.Gui[0].Color);
 
-        Assert.Equal(["Icon Letters"], IconNames()); // snack, memory and tracing are hidden for now
+        Assert.Equal(["Icon Letters", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames()); // snack is hidden for now
         var image = Icon("Letters").GetComponent<Image>()!;
         Assert.Equal("icon_letters", image.sprite!.Name);
         Assert.True(Icon("Letters").GetComponent<RectTransform>()!.ScreenRect.width >= 200f, "icons are big targets");
@@ -162,7 +162,7 @@ public sealed class LauncherTests
         // The reloaded launcher's shell UI took over; the one before it is gone.
         Assert.False(gameUi.IsAlive());
         Assert.True(Open(MainUI.MainLauncherRoot));
-        Assert.Equal(["Icon Letters"], IconNames());
+        Assert.Equal(["Icon Letters", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
         var music = Sound.Players.Music;
         Assert.Equal("musics/main_screen_bgm", music.CurrentlyPlaying);
         host.RunUntil(() => !FadeToBlack.Instance!.Executing, 60);
@@ -208,6 +208,23 @@ public sealed class LauncherTests
         ui.LoadNext();
 
         Assert.Equal(["first", "second", "previous"], heard);
+    }
+
+    [Theory]
+    [InlineData(MainUI.SettingsRoot)]
+    [InlineData(MainUI.ApplicationsRoot)]
+    [InlineData(MainUI.MainLauncherRoot)]
+    public void Opening_one_ui_root_hides_the_other_two_and_their_input(string root)
+    {
+        using var host = Launcher();
+        MainUI.Instance!.OpenUI(MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot);
+        MainUI.Instance.OpenUI(root);
+
+        foreach (var name in (string[])[MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot])
+        {
+            Assert.Equal(name == root, Open(name));
+            Assert.Equal(name == root, Root(name).GetComponent<UiRaycaster>()!.Enabled);
+        }
     }
 
     [Fact]
