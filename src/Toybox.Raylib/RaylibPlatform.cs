@@ -69,6 +69,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly GpuTextures textures;
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
+    private readonly X11Exposure? exposure;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
     private bool disposed;
@@ -92,6 +93,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new NoDisplayException();
         }
 
+        SkipComposeTable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
@@ -117,6 +119,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             ToggleFullscreen();
         }
 
+        exposure = X11Exposure.TryOpen(log);
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
@@ -205,13 +208,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         lastWorld = world;
 
-        // What raylib cannot tell as a change of the draw lists: the window was resized, given back
-        // its focus or restored, and may have lost its picture.
+        // What the draw lists cannot tell: the server asked for a repaint, or the window was
+        // resized, given back its focus or restored, and may have lost its picture.
         var w = ScreenWidth;
         var h = ScreenHeight;
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
-        if (Raylib.IsWindowResized() || w != shownWidth || h != shownHeight || (focused && !wasFocused) || (wasMinimized && !minimized))
+        var exposed = exposure?.TakeExposed() ?? false;
+        if (exposed || Raylib.IsWindowResized() || w != shownWidth || h != shownHeight || (focused && !wasFocused) || (wasMinimized && !minimized))
         {
             world.Changes.Invalidate();
         }
@@ -326,6 +330,30 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return bytes;
     }
 
+    /// <summary>
+    /// Opening the window reads X's compose table (a quarter of the time to map it), which only
+    /// turns dead-key sequences into typed text; Toybox reads keys, never text. An empty table is
+    /// set in the native environment, where the window library reads it, unless one is set already.
+    /// </summary>
+    private static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
     private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
@@ -427,6 +455,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         disposed = true;
+        exposure?.Dispose();
         drawer.Dispose();
         fonts.Dispose();
         textures.Dispose();

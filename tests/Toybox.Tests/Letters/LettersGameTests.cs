@@ -145,6 +145,31 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
+    public void NextAfterSeveralCompletedLettersMovesByExactlyOneAndReloadsOnce()
+    {
+        host = DirectorHost(5);
+        NextCycle();
+        NextCycle();
+        NextCycle();
+        Assert.Equal("letter_D", PlayingNow());
+        var loads = new List<string>();
+        host.World.Scenes.SceneLoaded += (scene, _) => loads.Add(scene.Name);
+
+        for (var press = 1; press <= 2; press++)
+        {
+            var before = Director;
+            MainUI.Instance!.LoadNext();
+            Assert.True(host.RunUntil(() => GameDirector.Instance != before && GameDirector.Instance.IsAlive() && !FadeToBlack.Instance!.Executing, 90), "the scene was not reloaded");
+            host.Step(30);
+            Assert.Equal(press, loads.Count);
+        }
+
+        Assert.Equal(["LettersTest", "LettersTest"], loads);
+        Assert.Equal(0, Director.CurrentPuzzleIndex);
+        Assert.Equal("letter_A", PlayingNow());
+    }
+
+    [Fact]
     public void NextOnZGoesToAAndPreviousOnAGoesToZInTheShippedGame()
     {
         host = DirectorHost(0, stored: 25, realScene: true);

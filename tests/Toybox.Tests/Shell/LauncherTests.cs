@@ -185,6 +185,26 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void The_first_trip_home_crossfades_the_launcher_music_into_itself()
+    {
+        using var host = Launcher();
+        var music = Sound.Players.Music;
+        var authored = Assert.Single(music.SceneObject.GetComponents<AudioSource>());
+        host.TapUi(Ui(MainUI.MainLauncherRoot, "Settings Button"));
+        host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SettingsScene.Name && !FadeToBlack.Instance!.Executing, 60);
+        Assert.Same(authored, Assert.Single(music.SceneObject.GetComponents<AudioSource>()));
+
+        // The authored track is known by its bare name, so the launcher's key differs from it once.
+        host.TapUi(Ui(MainUI.SettingsRoot, "Home Button"));
+        Assert.True(host.RunUntil(() => music.SceneObject.GetComponents<AudioSource>().Count == 2, 60), "no crossfade began");
+        host.RunSeconds(2.5f);
+        var track = Assert.Single(music.SceneObject.GetComponents<AudioSource>());
+        Assert.NotSame(authored, track);
+        Assert.Equal("main_screen_bgm", track.clip!.name[(track.clip.name.LastIndexOf('/') + 1)..]);
+        Assert.Equal(0.5f, track.volume);
+    }
+
+    [Fact]
     public void Next_and_previous_reach_the_games_subscribed_handlers_in_order()
     {
         using var host = Launcher();
