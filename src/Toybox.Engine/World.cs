@@ -75,6 +75,7 @@ public sealed class World : IDisposable
         Pointer.UiHasPointer = Ui.ProcessPointer;
         Gui = new GuiState(this);
         Drawing = new DrawListBuilder(this);
+        Changes = new FrameChanges();
         Audio = new AudioSystem();
         Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;
@@ -121,6 +122,9 @@ public sealed class World : IDisposable
 
     /// <summary>Builds the frame's draw lists for the platform (frame step 9).</summary>
     public DrawListBuilder Drawing { get; }
+
+    /// <summary>Whether this frame shows anything the previous one did not (decided after the GUI pass).</summary>
+    public FrameChanges Changes { get; }
 
     /// <summary>The mixer and its clock; silent unless the platform gives it a device.</summary>
     public AudioSystem Audio { get; }
@@ -191,7 +195,7 @@ public sealed class World : IDisposable
     /// <item>late updates;</item>
     /// <item>deferred destruction takes effect (delayed ones whose time has come too): handles now test as empty;</item>
     /// <item>rendering;</item>
-    /// <item>the immediate-mode GUI pass, over the scene;</item>
+    /// <item>the immediate-mode GUI pass, over the scene; then <see cref="Changes"/> tells whether the frame differs from the previous one (a window draws it only then);</item>
     /// <item>routines waiting for the end of the frame resume (a screen capture here sees this frame);</item>
     /// <item>destruction requested in step 11 takes effect; the frame is presented.</item>
     /// </list>
@@ -243,6 +247,12 @@ public sealed class World : IDisposable
         Gui.BeginPass();
         Platform.BeginGui(this);
         Objects.RunGui();
+        if (Drawing.BuiltFrame != Time.FrameCount)
+        {
+            Drawing.Build();
+        }
+
+        Changes.Decide(Drawing.Last, Gui.Commands, Input);
         Platform.EndGui(this);
 
         Phase = FramePhase.EndOfFrame;

@@ -1,5 +1,6 @@
 using Toybox.Games.Letters;
 using Toybox.Games.Snack;
+using Toybox.Games.Tracing;
 
 namespace Toybox.Games;
 
@@ -15,5 +16,7 @@ public static class GameModules
     [
         new LettersGame(),
         new SnackGame(),
+        new Memory.MemoryGame(),
+        new TracingGame(),
     ];
 }

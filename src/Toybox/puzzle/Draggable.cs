@@ -14,7 +14,8 @@ public class Draggable : Component
     public static Vec3? latestWorldInputPosition
     {
         get => World.Current?.State(LastDrop.Make).Position;
-        set => World.CurrentState(LastDrop.Make).Position = value;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(LastDrop.Make).Position = value;
     }
 
     /// <summary>World point of the touch that started the current drag; null when not dragging.</summary>

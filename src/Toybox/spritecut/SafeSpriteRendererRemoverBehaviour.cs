@@ -19,7 +19,8 @@ public sealed class SafeSpriteRendererRemoverBehaviour : Component
     public static SafeSpriteRendererRemoverBehaviour? instance
     {
         get => World.Current?.State(Registration.Make).Instance;
-        set => World.CurrentState(Registration.Make).Instance = value;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(Registration.Make).Instance = value;
     }
 
     /// <summary>The current world's remover, made on first use (and again if its object was destroyed).</summary>

@@ -16,8 +16,10 @@ public sealed class CardViewTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
+        // Every turn of a test has ended or given its share back.
+        host.Step(10);
         Assert.Equal(0, FlippingCards);
+        host.Dispose();
     }
 
     [Fact]

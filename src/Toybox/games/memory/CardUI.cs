@@ -9,7 +9,8 @@ namespace Toybox.Games.Memory;
 /// <summary>
 /// A card on screen, standing for one card of the deck: a tap turns it over with a short squash
 /// and stretch, and at the end of the turn the game is told which side it shows. At most two cards
-/// turn at once in the whole program. Subclasses draw the sides.
+/// turn at once in the whole game (one count per world, which is the whole run in the app).
+/// Subclasses draw the sides.
 /// </summary>
 public abstract class CardUI : Component
 {
@@ -21,8 +22,6 @@ public abstract class CardUI : Component
 
     /// <summary>Turns running at once anywhere, at most.</summary>
     public const int MaxFlipping = 2;
-
-    private static int flippingCard;
 
     private Button? buttonCom;
     private CardData? cardDataData;
@@ -37,8 +36,8 @@ public abstract class CardUI : Component
         Front = 1,
     }
 
-    /// <summary>Turns running now, program-wide.</summary>
-    public static int FlippingCards => flippingCard;
+    /// <summary>Turns running now in the current world.</summary>
+    public static int FlippingCards => World.Current?.State(FlipCount.Make).Value ?? 0;
 
     /// <summary>The card's pair number in decimal.</summary>
     public string CardContent => (cardDataData?.pairIndex ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -95,12 +94,13 @@ public abstract class CardUI : Component
     /// <summary>Starts a turn, unless this card is turning or two cards already are.</summary>
     public void FlipCard(bool fireFlipEvent)
     {
-        if (animationRoutine is not null || flippingCard >= MaxFlipping)
+        var flipping = World.State(FlipCount.Make);
+        if (animationRoutine is not null || flipping.Value >= MaxFlipping)
         {
             return;
         }
 
-        flippingCard++;
+        flipping.Value++;
         currentCardSide = currentCardSide == CardSide.Back ? CardSide.Front : CardSide.Back;
         animationRoutine = StartRoutine(StartFlipAnimation(fireFlipEvent));
 
@@ -134,7 +134,7 @@ public abstract class CardUI : Component
 
         t.LocalScale = Vec3.One;
         animationRoutine = null;
-        flippingCard--;
+        World.State(FlipCount.Make).Value--;
         if (fireFlipEvent && flipAction is not null && cardDataData is not null)
         {
             flipAction(cardDataData, currentCardSide);
@@ -182,7 +182,12 @@ public abstract class CardUI : Component
 
         var routine = animationRoutine;
         animationRoutine = null;
-        flippingCard = Math.Max(0, flippingCard - 1);
+        if (SceneObject.World is { } world)
+        {
+            var flipping = world.State(FlipCount.Make);
+            flipping.Value = Math.Max(0, flipping.Value - 1);
+        }
+
         StopRoutine(routine);
         if (!IsDestroyed)
         {
@@ -200,6 +205,14 @@ public abstract class CardUI : Component
     }
 
     private void OnClicked() => FlipCard(true);
+
+    // The turns running in one world.
+    private sealed class FlipCount
+    {
+        public static readonly Func<FlipCount> Make = static () => new FlipCount();
+
+        public int Value;
+    }
 
     private static float Lerp01(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
 }
