@@ -10,7 +10,7 @@ namespace Toybox.Tests.Reliability;
 /// Damaged, cut-short and missing content files, headless: each gives a clear line naming the
 /// file, and the launcher and every game of its catalogue still start and run.
 /// </summary>
-[Collection(ReliabilityCollection.Name)]
+[Collection(ReliabilityRuns.Name)]
 public sealed class HostileContentTests
 {
     public static TheoryData<string, string> Damage()
@@ -82,7 +82,7 @@ public sealed class HostileContentTests
 }
 
 /// <summary>Pictures and fonts are checked before a native decoder sees them.</summary>
-[Collection(ReliabilityCollection.Name)]
+[Collection(ReliabilityRuns.Name)]
 public sealed class ContentCheckTests
 {
     public static TheoryData<string> ShippedPicturesAndFonts()

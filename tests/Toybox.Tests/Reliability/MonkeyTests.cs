@@ -7,7 +7,7 @@ namespace Toybox.Tests.Reliability;
 /// Every registered scene under seeded random fingers: nothing fails, nothing is left behind when
 /// the scene is left, and the managed heap stays flat. Scenes added later join by registering.
 /// </summary>
-[Collection(ReliabilityCollection.Name)]
+[Collection(ReliabilityRuns.Name)]
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
     /// <summary>Frames after which a monkey that wandered off (home, another game) is put back.</summary>

@@ -31,7 +31,7 @@ public sealed class CutDemoTests
     }
 }
 
-[Collection(Toybox.Tests.Reliability.ReliabilityCollection.Name)]
+[Collection(Toybox.Tests.Reliability.ReliabilityRuns.Name)]
 public sealed class CutDemoUnderRepeatedCutsTests
 {
     [Fact]

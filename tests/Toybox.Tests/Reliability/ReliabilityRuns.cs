@@ -5,7 +5,7 @@ namespace Toybox.Tests.Reliability;
 /// their own, after the tests that run side by side.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ReliabilityCollection
+public sealed class ReliabilityRuns
 {
     public const string Name = "Reliability runs";
 }
