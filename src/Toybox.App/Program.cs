@@ -157,6 +157,10 @@ internal static class Program
         world.Log.Info("Seed: " + o.Seed.ToString(CultureInfo.InvariantCulture));
         var scene = o.Scene is null ? null : ToyboxGame.FindSceneName(world, o.Scene);
 
+        var authoring = Toybox.Puzzle.AuthoringOptions.For(world);
+        authoring.PicturePath = o.Picture;
+        authoring.PuzzlesPath = o.Puzzles;
+
         if (o.Autoplay)
         {
             // A demonstration goes through every game in the launcher's list, a couple of minutes each.

@@ -20,6 +20,8 @@ internal static class Program
         "data/palette.json",
         "data/sound_library.json",
         "data/lion_rig.json",
+        "data/snacks.json",
+        "data/snack_friends.json",
     ];
 
     private static int Main(string[] args)
@@ -92,12 +94,15 @@ internal static class Program
         new ShellArtStep(),
         new LettersStep(),
         new LionStep(),
+        new SnacksStep(),
+        new FriendsStep(),
         new MemoryStep(),
         new EffectsStep(),
         new TracingStep(),
         new SfxStep(),
         new MusicStep(),
         new VoicesStep(),
+        new SnackVoicesStep(),
         new SoundLibraryStep(),
         new ContactSheetStep(),
     ];

@@ -10,6 +10,7 @@ public static class DeveloperScenes
     public const int CutDemoIndex = 101;
     public const int TestPuzzleIndex = 102;
     public const int MemoryDemoIndex = 103;
+    public const int PuzzleCreatorIndex = 104;
     public const int SvgDemoIndex = 105;
 
     /// <summary>Registers every developer scene with <paramref name="world"/>.</summary>
@@ -20,6 +21,7 @@ public static class DeveloperScenes
         world.Scenes.Register(CutDemoIndex, CutDemoScene.Name, CutDemoScene.Build);
         TestPuzzleScene.Register(world.Scenes, TestPuzzleIndex);
         world.Scenes.Register(MemoryDemoIndex, Games.Memory.MemoryDemoScene.Name, Games.Memory.MemoryDemoScene.Build);
+        world.Scenes.Register(PuzzleCreatorIndex, PuzzleCreatorScene.Name, PuzzleCreatorScene.Build);
         world.Scenes.Register(SvgDemoIndex, SvgDemoScene.Name, SvgDemoScene.Build);
     }
 }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Memory;
+using Toybox.Shell;
 using Toybox.Tests.Shell;
 using static Toybox.Games.Memory.CardUI;
 using CardData = Toybox.Games.Memory.DeckManager.CardData;
@@ -85,6 +86,32 @@ public sealed class MemoryGameTests
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("Deck dimension invalid.", StringComparison.Ordinal));
         Assert.Empty(SceneObject.FindAll<SpriteCardUI>());
         Assert.Empty(o.GetComponent<MemCardGame>()!.OnboardCards);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASolvedDeckGetsANewOneEvenWhenNoCrossfadeTakesTheRequest(bool busyCrossfade)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var fade = busyCrossfade ? new SceneObject("Transitions").AddComponent<Crossfade>() : null;
+        var game = MemoryScene.Game(host.World.Content, [Sprite("a")], 2, 1, 200f, 10f, null).GetComponent<MemCardGame>()!;
+        host.RunSeconds(0.5f);
+        var old = new List<CardUI>(game.OnboardCards.Values);
+        old[0].FlipCard(true);
+        old[1].FlipCard(true);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, game.DeckManager.pairsRemaining);
+
+        // Another crossfade is under way when the new deck is due: it refuses the request.
+        fade?.Execute(30f);
+        host.RunSeconds(4f);
+        Assert.Equal(2, game.OnboardCards.Count);
+        Assert.DoesNotContain(old[0].CardData!, game.OnboardCards.Keys);
+        Assert.Equal(1, game.DeckManager.pairsRemaining);
+        host.Step();
+        Assert.True(old.TrueForAll(v => !v.IsAlive()));
+        Assert.True(new List<CardUI>(game.OnboardCards.Values).TrueForAll(v => v.SceneObject.ActiveInHierarchy && v.CardActive));
     }
 
     [Fact]

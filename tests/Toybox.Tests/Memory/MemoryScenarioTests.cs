@@ -131,6 +131,11 @@ public sealed class MemoryScenarioTests : IDisposable
 
         Assert.Equal(2, pictures.Count);
         Assert.Contains(tree, pictures);
+
+        // Home leads back to the launcher.
+        host.TapUi(ShellHosts.Ui(MainUI.ApplicationsRoot, "Home Button"));
+        Assert.True(Run(() => host.World.Scenes.ActiveScene.Name == LauncherScene.Name, 120), "home did not lead to the launcher");
+        Assert.True(Run(() => ShellHosts.Root(MainUI.MainLauncherRoot).ActiveInHierarchy, 120));
     }
 
     [Theory]

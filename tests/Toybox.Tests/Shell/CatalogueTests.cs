@@ -141,7 +141,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(
             [
                 "Letters:Letters:icon_letters:musics/letters_bgm:False",
-                "Snack:Snack:icon_snack:musics/snack_bgm:True",
+                "Snack:Snack:icon_snack:musics/snack_bgm:False",
                 "Memory:Memory:icon_memory:musics/memory_bgm:False",
                 "Tracing:TracingLetters:icon_tracing:musics/tracing_bgm:False",
                 "Tracing Numbers:TracingNumbers:icon_tracing_numbers:musics/tracing_bgm:False",

@@ -33,7 +33,7 @@ public sealed class LauncherTests
         using var host = Launcher();
         Assert.Equal(Rgba.FromHex(0xFFD33D), host.Platform.Recorder.Gui[0].Color);
 
-        Assert.Equal(["Icon Letters", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames()); // snack is hidden for now
+        Assert.Equal(["Icon Letters", "Icon Snack", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
         var image = Icon("Letters").GetComponent<Image>()!;
         Assert.Equal("icon_letters", image.sprite!.Name);
         Assert.True(Icon("Letters").GetComponent<RectTransform>()!.ScreenRect.width >= 200f, "icons are big targets");
@@ -162,7 +162,7 @@ public sealed class LauncherTests
         // The reloaded launcher's shell UI took over; the one before it is gone.
         Assert.False(gameUi.IsAlive());
         Assert.True(Open(MainUI.MainLauncherRoot));
-        Assert.Equal(["Icon Letters", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
+        Assert.Equal(["Icon Letters", "Icon Snack", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
         var music = Sound.Players.Music;
         Assert.Equal("musics/main_screen_bgm", music.CurrentlyPlaying);
         host.RunUntil(() => !FadeToBlack.Instance!.Executing, 60);

@@ -144,6 +144,12 @@ public sealed class TraceFollowerTests
         // The cursor eases there.
         host.RunSeconds(0.2f);
         Assert.Equal(new Vec3(3.5f, 0f, 0f), rig.Cursor.Transform.Position);
+
+        // Back one segment and on again: the traced part follows both ways.
+        rig.Wish(2.5f, -0.2f);
+        Assert.Equal([new(0f, 0f, 0f), new(1f, 0f, 0f), new(2f, 0f, 0f), new(2.5f, 0f, 0f)], rig.Traced.Positions.ToArray());
+        rig.Wish(4.5f, 0f);
+        Assert.Equal([new(0f, 0f, 0f), new(1f, 0f, 0f), new(2f, 0f, 0f), new(3f, 0f, 0f), new(4f, 0f, 0f), new(4.5f, 0f, 0f)], rig.Traced.Positions.ToArray());
     }
 
     [Fact]

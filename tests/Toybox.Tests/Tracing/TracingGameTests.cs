@@ -243,6 +243,18 @@ public sealed class TracingGameTests
             Assert.Equal("musics/tracing_bgm", Audio.Sound.Players.Music.CurrentlyPlaying);
             host.RunSeconds(1f);
             Assert.NotNull(TracingDirector.Instance!.Cursor);
+
+            // Home: the launcher again, with nothing of the game left to answer the next button.
+            host.TapUi(ShellHosts.Ui(MainUI.ApplicationsRoot, "Home Button"));
+            Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == LauncherScene.Name, 60), "home did not bring the launcher");
+            host.Step();
+            Assert.Null(CharacterScene(host));
+            Assert.Null(SceneObject.FindFirst<IAsyncLoad>());
+            Assert.Empty(SceneObject.FindAll<Cursor>());
+            MainUI.Instance!.LoadNext();
+            host.Step();
+            Assert.Null(CharacterScene(host));
+            Assert.Empty(host.World.Errors);
         }
     }
 }

@@ -28,13 +28,13 @@ internal sealed class VoicesStep : IContentStep
             {
                 var letter = ((char)('A' + i)).ToString();
                 // espeak-ng reads a lone capital as the letter's name ("A" -> "ay", "W" -> "double-u").
-                Speak(context, temp, letter, $"voices/{Friend}/letters/{letter}");
+                Speak(context, temp, letter, $"voices/{Friend}/letters/{letter}", EspeakArgs);
             }
 
             string[] numbers = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
             for (var d = 0; d < 10; d++)
             {
-                Speak(context, temp, numbers[d], $"voices/{Friend}/numbers/{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                Speak(context, temp, numbers[d], $"voices/{Friend}/numbers/{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}", EspeakArgs);
             }
         }
         finally
@@ -43,11 +43,12 @@ internal sealed class VoicesStep : IContentStep
         }
     }
 
-    private static void Speak(ContentContext context, string temp, string text, string key)
+    /// <summary>Speaks <paramref name="text"/> with espeak-ng's <paramref name="espeakArgs"/> (voice, speed, pitch) into the clip of <paramref name="key"/>.</summary>
+    internal static void Speak(ContentContext context, string temp, string text, string key, string[] espeakArgs)
     {
         var file = Path.Combine(temp, "say.wav");
         var start = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in EspeakArgs)
+        foreach (var a in espeakArgs)
         {
             start.ArgumentList.Add(a);
         }

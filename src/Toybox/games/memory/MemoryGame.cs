@@ -22,5 +22,5 @@ public sealed class MemoryGame : IGameModule
         world.Scenes.Register(ChristmasSceneIndex, MemoryScene.ChristmasName, MemoryScene.BuildChristmas);
     }
 
-    public IAutoplayPlan? CreateAutoplay() => null;
+    public IAutoplayPlan? CreateAutoplay() => new MemoryAutoplay();
 }

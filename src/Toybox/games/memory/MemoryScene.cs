@@ -115,26 +115,7 @@ public static class MemoryScene
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(palette);
         Rgba[] bright = [palette.Get("yellow", Rgba.White), palette.Get("pink", Rgba.White), palette.Get("sky", Rgba.White), palette.Get("lime", Rgba.White), Rgba.White];
-        library[CardBurstKey] = Burst(CardBurstKey, content.LoadSprite("fx/fx_star"), p =>
-        {
-            p.burstCount = 28;
-            p.maxParticles = 28;
-            p.duration = 0.1f;
-            p.lifetime = 0.9f;
-            p.lifetimeVariance = 0.3f;
-            p.startColors = bright;
-            p.startSpeedMin = 3f;
-            p.startSpeedMax = 6.5f;
-            p.spread = 360f;
-            p.drag = 2.2f;
-            p.gravity = new Vec2(0f, -2f);
-            p.startSizeMin = 0.25f;
-            p.startSizeMax = 0.5f;
-            p.endSizeFactor = 0.2f;
-            p.endAlphaFactor = 0f;
-            p.shapeRadius = 0.6f;
-            p.maxAngularSpeed = 360f;
-        });
+        library[CardBurstKey] = CardBurstTemplate(content.LoadSprite("fx/fx_star"), content.LoadSprite("fx/fx_ring"), bright);
         library[TappingEffect.EffectKey] = Burst(TappingEffect.EffectKey, content.LoadSprite("fx/fx_sparkle"), p =>
         {
             p.burstCount = 10;
@@ -154,6 +135,39 @@ public static class MemoryScene
             p.shapeRadius = 0.05f;
         });
         library[LetterController.ConfettiKey] = LettersScene.Confetti(content.LoadSprite("fx/fx_confetti"), palette);
+    }
+
+    // Drawn with the cards, so it shows over them: a ring and a dozen stars in the card's middle.
+    private static SceneObject CardBurstTemplate(Sprite? star, Sprite? ringSprite, Rgba[] colors)
+    {
+        var root = SceneObject.CreateTemplate(CardBurstKey);
+        root.AddComponent<RectTransform>(r => r.Stretch());
+        root.AddComponent<CardBurst>();
+        var ring = SceneObject.CreateTemplate(CardBurst.RingName);
+        ring.Transform.SetParent(root.Transform, false);
+        ring.AddComponent<RectTransform>(r => r.sizeDelta = new Vec2(CardCell, CardCell));
+        ring.AddComponent<Image>(i =>
+        {
+            i.sprite = ringSprite;
+            i.color = Rgba.FromHex(0xFFF4C2);
+            i.raycastTarget = false;
+        });
+        for (var k = 0; k < 12; k++)
+        {
+            var piece = SceneObject.CreateTemplate("Star");
+            piece.Transform.SetParent(root.Transform, false);
+            var size = 56f + (k % 3 * 14f);
+            piece.AddComponent<RectTransform>(r => r.sizeDelta = new Vec2(size, size));
+            var color = colors[k % colors.Length];
+            piece.AddComponent<Image>(i =>
+            {
+                i.sprite = star;
+                i.color = color;
+                i.raycastTarget = false;
+            });
+        }
+
+        return root;
     }
 
     private static SceneObject Burst(string name, Sprite? sprite, Action<ParticleSystem> configure)
@@ -249,9 +263,9 @@ public static class MemoryScene
     private static void Snowman(ContentLibrary content)
     {
         var place = new SceneObject("Snowman Place");
-        place.Transform.Position = new Vec3(0f, -3.95f, 0f);
+        place.Transform.Position = new Vec3(0f, -3.0f, 0f);
         place.Transform.LocalScale = new Vec3(SnowmanScale, SnowmanScale, 1f);
-        place.AddComponent<ScreenEdgeAnchor>(a => a.inset = 1.7f);
+        place.AddComponent<ScreenEdgeAnchor>(a => a.inset = 2.2f);
         var snowman = new SceneObject("Snowman");
         snowman.Transform.SetParent(place.Transform, false);
         Part(snowman, SnowmanClips.Body, content.LoadSprite("memory/snowman_body"), Vec2.Zero, 0);

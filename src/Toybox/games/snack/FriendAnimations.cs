@@ -21,8 +21,8 @@ public sealed class FriendPose
 /// <summary>
 /// A friend's animations, played on the friend's object over its "Rig" child: "anim_appear"
 /// (grows in with a bounce), "anim_idle" (breathes, looks about; loops), "anim_chew" (the jaw
-/// works through the three bites, 2.8 s) and "anim_disappear" (a hop, then it shrinks away in
-/// 0.8 s). The bool "Chew" sends it from appearing or idling into chewing; the chewing is
+/// works through the three bites, 2.8 s) and "anim_disappear" (it puffs up, then shrinks away
+/// in 0.8 s). The bool "Chew" sends it from appearing or idling into chewing; the chewing is
 /// followed by the leaving.
 /// </summary>
 public static class FriendAnimations
@@ -122,7 +122,7 @@ public static class FriendAnimations
         DisappearLength,
         false,
         Scale(Rig, (0f, 1f, 1f), (0.2f, 1.1f, 1.1f), (DisappearLength, 0f, 0f)),
-        Turn(Rig, (0f, 0f), (0.2f, -6f), (DisappearLength, 90f)));
+        Turn(Rig, (0f, 0f), (0.2f, -6f), (0.5f, 6f), (DisappearLength, 0f)));
 
     private static AnimationTrack Scale(string path, params (float Time, float X, float Y)[] keys)
     {

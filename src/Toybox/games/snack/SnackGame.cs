@@ -18,5 +18,5 @@ public sealed class SnackGame : IGameModule
         world.Scenes.Register(SceneIndex, SnackScene.Name, SnackScene.Build);
     }
 
-    public IAutoplayPlan? CreateAutoplay() => null;
+    public IAutoplayPlan? CreateAutoplay() => new SnackAutoplay();
 }

@@ -35,10 +35,10 @@ public static class SnackScene
     public const string SmokeSprite = "snacks/smoke_puff";
 
     /// <summary>Where the friends stand at 16:9: right of the snack, feet near the bottom.</summary>
-    public static readonly Vec3 FriendPosition = new(5.3f, -4.7f, 0f);
+    public static readonly Vec3 FriendPosition = new(4.6f, -4.5f, 0f);
 
     /// <summary>The smoke's place on its canvas at 16:9 (the height follows the screen's shape).</summary>
-    public static readonly Vec2 SmokePosition = new(555f, 605f);
+    public static readonly Vec2 SmokePosition = new(500f, 605f);
 
     public static readonly string[] FriendNames = ["Lion", "Pony", "Panda", "Chicken"];
 
@@ -407,8 +407,9 @@ public static class SnackScene
             c.matchWidthOrHeight = 0.5f;
             c.sortingOrder = 5;
         });
-        var smoke = UiBuild.Element("Smoke", canvas, new Vec2(0.5f, 0f), SmokePosition, new Vec2(420f, 360f));
-        smoke.GetComponent<RectTransform>()!.pivot = new Vec2(0.5f, 0.5f);
+        var smoke = UiBuild.Element("Smoke", canvas, new Vec2(0.5f, 0f), SmokePosition, new Vec2(460f, 400f));
+        // Hangs down from its height over the friend's head and body.
+        smoke.GetComponent<RectTransform>()!.pivot = new Vec2(0.5f, 1f);
         smoke.AddComponent<Image>(i =>
         {
             i.sprite = puff;

@@ -28,6 +28,9 @@ public sealed class TraceCurve : TracePath
     private LineRenderer? tracedLine;
     private Segment placed;
 
+    // How many leading points of the traced line are known to be the stroke's own.
+    private int tracedPrefix;
+
     public TraceCurve() => endReached = OnEndReached;
 
     /// <summary>The index of the segment the cursor was last placed on.</summary>
@@ -77,6 +80,7 @@ public sealed class TraceCurve : TracePath
         tracedLine.positionCount = 2;
         tracedLine.SetPosition(0, first);
         tracedLine.SetPosition(1, first);
+        tracedPrefix = 1;
         tracedLine.Enabled = !hide;
     }
 
@@ -118,15 +122,33 @@ public sealed class TraceCurve : TracePath
         tracedLine ??= FirstChildLine();
         if (tracedLine is not null)
         {
-            var points = linePositions!;
-            tracedLine.positionCount = currentSegmentIndex + 2;
-            for (var i = 0; i <= currentSegmentIndex; i++)
-            {
-                tracedLine.SetPosition(i, points[i]);
-            }
-
-            tracedLine.SetPosition(currentSegmentIndex + 1, cursor.SmoothedPosition);
+            RedrawTraced(tracedLine, cursor.SmoothedPosition);
         }
+    }
+
+    // The traced part is the stroke's points 0 to the current segment's index, then the cursor.
+    // Only the points the line does not hold yet are copied, so a frame costs the same on a
+    // stroke of any length.
+    private void RedrawTraced(LineRenderer traced, Vec3 cursorAt)
+    {
+        var points = linePositions!;
+        var prefix = currentSegmentIndex + 1;
+        var old = traced.positionCount;
+        if (old != prefix + 1)
+        {
+            traced.positionCount = prefix + 1;
+
+            // Shrinking drops points; growing clears the new slots, and the old last one held the cursor.
+            tracedPrefix = Math.Min(tracedPrefix, Math.Min(prefix, old - 1));
+        }
+
+        for (var i = Math.Max(0, tracedPrefix); i < prefix; i++)
+        {
+            traced.SetPosition(i, points[i]);
+        }
+
+        tracedPrefix = prefix;
+        traced.SetPosition(prefix, cursorAt);
     }
 
     // A copied stroke reads its own points and keeps its own candidates.
@@ -138,6 +160,7 @@ public sealed class TraceCurve : TracePath
         segments = null;
         linePositions = null;
         tracedLine = null;
+        tracedPrefix = 0;
     }
 
     private void Build(LineRenderer l)
@@ -163,6 +186,8 @@ public sealed class TraceCurve : TracePath
             tracedLine.positionCount = n + 1;
             tracedLine.positionCount = count;
         }
+
+        tracedPrefix = 0;
     }
 
     private void OnEndReached()

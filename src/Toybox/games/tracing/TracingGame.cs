@@ -38,5 +38,5 @@ public sealed class TracingGame : IGameModule
         }
     }
 
-    public IAutoplayPlan? CreateAutoplay() => null;
+    public IAutoplayPlan? CreateAutoplay() => new TracingAutoplay();
 }
