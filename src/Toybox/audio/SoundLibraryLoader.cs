@@ -20,6 +20,24 @@ public static class SoundLibraryLoader
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>Bytes of samples held by the process-wide clips decoded so far; lets a test tell this cache from a leak.</summary>
+    internal static long DecodedBytes()
+    {
+        lock (Gate)
+        {
+            long total = 0;
+            foreach (var clip in Clips.Values)
+            {
+                if (clip.IsDecoded)
+                {
+                    total += clip.samples * (long)clip.channels * sizeof(float);
+                }
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>The library described by the content folder's sound list; empty without a content folder.</summary>
     public static SoundLibrary Load(ContentLibrary content, PlatformLog log)
     {
@@ -107,6 +125,11 @@ public static class SoundLibraryLoader
         {
             log.Error($"Sound '{path}' could not be read: {e.Message}");
             return null;
+        }
+
+        if (clip.MissingDataBytes > 0)
+        {
+            log.Warning($"Sound '{path}' is cut short: {clip.MissingDataBytes} bytes of its sound are missing, so it plays {clip.length:0.###} s of what should be longer.");
         }
 
         lock (Gate)

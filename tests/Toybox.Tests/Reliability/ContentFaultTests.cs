@@ -13,6 +13,7 @@ using Toybox.Tests.Content;
 namespace Toybox.Tests.Reliability;
 
 /// <summary>Faults found by hostile and mutated input in the puzzle data readers and the guide line.</summary>
+[Collection(ReliabilityRuns.Name)]
 public sealed class ContentFaultTests : IDisposable
 {
     private const string LettersFile = "resources/puzzles/letters.puzzles.json";

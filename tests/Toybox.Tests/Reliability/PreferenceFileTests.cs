@@ -11,6 +11,7 @@ using Toybox.Engine;
 namespace Toybox.Tests.Reliability;
 
 /// <summary>Damaged, odd, unwritable and shared preference files: the game starts, keeps what is valid and loses nothing stored.</summary>
+[Collection(ReliabilityRuns.Name)]
 public sealed class PreferenceFileTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "toybox-prefs-rel-" + Guid.NewGuid().ToString("N"));

@@ -263,9 +263,9 @@ public static class MemoryScene
     private static void Snowman(ContentLibrary content)
     {
         var place = new SceneObject("Snowman Place");
-        place.Transform.Position = new Vec3(0f, -3.95f, 0f);
+        place.Transform.Position = new Vec3(0f, -3.0f, 0f);
         place.Transform.LocalScale = new Vec3(SnowmanScale, SnowmanScale, 1f);
-        place.AddComponent<ScreenEdgeAnchor>(a => a.inset = 1.7f);
+        place.AddComponent<ScreenEdgeAnchor>(a => a.inset = 2.2f);
         var snowman = new SceneObject("Snowman");
         snowman.Transform.SetParent(place.Transform, false);
         Part(snowman, SnowmanClips.Body, content.LoadSprite("memory/snowman_body"), Vec2.Zero, 0);
