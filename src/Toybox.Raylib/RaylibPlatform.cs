@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Threading;
 using Raylib_cs;
@@ -64,6 +65,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public const int MinHeight = 400;
 
+    /// <summary>A kept backdrop pays (its memory, a copy a frame) when what it saves covers this many screens.</summary>
+    private const float BackdropCoverage = 1.5f;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = MakeKeyMap();
     private readonly PointerTouchTracker pointer = new() { FingerId = 0 };
     private readonly GpuTextures textures;
@@ -85,6 +89,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private double lastPresentAt;
     private float frameTime;
     private long framesRun;
+    private RenderTexture2D backdrop;
+    private int backdropPieces;
+    private int previousPrefix;
+    private int framesWithoutBackdrop;
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
@@ -234,12 +242,40 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The whole frame is drawn here, once the GUI pass is known and the world has said whether it changed.</summary>
     public void EndGui(World world)
     {
-        if (!world.Changes.Changed || Raylib.IsWindowMinimized())
+        var data = world.Drawing.Last;
+        var prefix = world.Changes.StableScenePrefix;
+        if (backdropPieces > 0 && (prefix < backdropPieces || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height))
+        {
+            backdropPieces = 0;
+        }
+
+        var draw = world.Changes.Changed && !Raylib.IsWindowMinimized();
+        if (draw && backdropPieces == 0)
+        {
+            // Pieces unchanged over two drawn frames are likely to stay: keep them as one picture.
+            var keep = Math.Min(prefix, previousPrefix);
+            if (keep > 0 && Coverage(data, keep) >= BackdropCoverage)
+            {
+                DrawBackdrop(data, keep);
+            }
+        }
+
+        framesWithoutBackdrop = backdropPieces > 0 && draw ? 0 : framesWithoutBackdrop + 1;
+        if (framesWithoutBackdrop > 120 && backdrop.Id != 0)
+        {
+            // At rest nothing is drawn: the memory goes back.
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+            backdropPieces = 0;
+        }
+
+        if (!draw)
         {
             return;
         }
 
-        drawer.DrawMasks(world.Drawing.Last);
+        previousPrefix = prefix;
+        drawer.DrawMasks(data);
         Raylib.BeginDrawing();
         drawing = true;
         DrawFrame(world);
@@ -303,6 +339,33 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var frame = DrawOffscreen(RequireWorld());
         var bytes = ReadTexture(frame.Texture, flipped: true, out width, out height);
         Raylib.UnloadRenderTexture(frame);
+        return bytes;
+    }
+
+    /// <summary>How many scene pieces the kept backdrop holds (0: none is kept).</summary>
+    internal int BackdropPieces => backdropPieces;
+
+    /// <summary>
+    /// What this frame drew into the window's back buffer, RGBA8 rows from the top, or null when the
+    /// frame is still (nothing was drawn). Only between the GUI pass and presenting (window tests).
+    /// </summary>
+    internal byte[]? ReadBackBuffer(out int width, out int height)
+    {
+        width = ScreenWidth;
+        height = ScreenHeight;
+        if (!drawing)
+        {
+            return null;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        width = img.Width;
+        height = img.Height;
+        var bytes = new byte[width * height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        Raylib.UnloadImage(img);
         return bytes;
     }
 
@@ -375,13 +438,75 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private void DrawFrame(World world)
     {
         var data = world.Drawing.Last;
+        BeginFrameBlending(data);
+        if (backdropPieces > 0)
+        {
+            // The kept picture covers every pixel and is opaque: a plain copy, no blending.
+            var tex = backdrop.Texture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        drawer.DrawScene(data, backdropPieces);
+        drawer.DrawScreenList(world.Gui.Commands);
+        Raylib.EndBlendMode();
+    }
+
+    private static void BeginFrameBlending(FrameDrawData data)
+    {
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.ClearBackground(FrameDrawer.ToColor(data.ClearColor.WithAlpha(1f)));
-        drawer.DrawScene(data);
-        drawer.DrawScreenList(world.Gui.Commands);
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="pieces"/> scene pieces into the kept picture. Large pictures
+    /// under what moves (a background, a wash over it) are then copied once a frame instead of
+    /// blended again, which is most of a frame's cost on a software renderer.
+    /// </summary>
+    private void DrawBackdrop(FrameDrawData data, int pieces)
+    {
+        if (backdrop.Id == 0 || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height)
+        {
+            if (backdrop.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(backdrop);
+            }
+
+            backdrop = RenderTargets.Load(data.Width, data.Height);
+            Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
+        }
+
+        Raylib.BeginTextureMode(backdrop);
+        BeginFrameBlending(data);
+        drawer.DrawScenePieces(data, 0, pieces);
         Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        backdropPieces = pieces;
+    }
+
+    /// <summary>Screens' worth of pixels the first <paramref name="pieces"/> scene pieces cover.</summary>
+    private static float Coverage(FrameDrawData data, int pieces)
+    {
+        var screen = (float)data.Width * data.Height;
+        var covered = 0f;
+        var items = data.Scene.Items;
+        for (var i = 0; i < pieces && i < items.Length; i++)
+        {
+            var r = items[i].ScreenRect;
+            var w = Math.Min(r.xMax, data.Width) - Math.Max(r.x, 0f);
+            var h = Math.Min(r.yMax, data.Height) - Math.Max(r.y, 0f);
+            if (w > 0 && h > 0)
+            {
+                covered += w * h;
+            }
+        }
+
+        return covered / screen;
     }
 
     /// <summary>
@@ -456,6 +581,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
         disposed = true;
         exposure?.Dispose();
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+        }
+
         drawer.Dispose();
         fonts.Dispose();
         textures.Dispose();
