@@ -96,13 +96,20 @@ internal sealed class FrameDrawer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the scene pieces and the UI into the bound target.</summary>
-    public void DrawScene(FrameDrawData data)
+    /// <summary>Draws the scene pieces from <paramref name="from"/> on and the UI into the bound target.</summary>
+    public void DrawScene(FrameDrawData data, int from = 0)
     {
-        if (data.Camera is not null)
+        DrawScenePieces(data, from, data.Scene.Count);
+        DrawScreenList(data.Ui);
+    }
+
+    /// <summary>Draws the scene pieces [<paramref name="from"/>, <paramref name="to"/>) into the bound target.</summary>
+    public void DrawScenePieces(FrameDrawData data, int from, int to)
+    {
+        if (data.Camera is not null && from < to)
         {
             SetCamera(data.Camera, data.Width, data.Height);
-            foreach (ref readonly var c in data.Scene.Items)
+            foreach (ref readonly var c in data.Scene.Items[from..to])
             {
                 var masked = c.MaskInteraction != SpriteMaskInteraction.None && data.AnyMasked;
                 if (masked)
@@ -132,8 +139,6 @@ internal sealed class FrameDrawer : IDisposable
                 }
             }
         }
-
-        DrawScreenList(data.Ui);
     }
 
     /// <summary>Draws screen-space pieces (UI or GUI pass) into the bound target.</summary>

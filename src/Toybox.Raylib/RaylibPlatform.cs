@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Threading;
 using Raylib_cs;
@@ -64,6 +65,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public const int MinHeight = 400;
 
+    /// <summary>A kept backdrop pays (its memory, a copy a frame) when what it saves covers this many screens.</summary>
+    private const float BackdropCoverage = 1.5f;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = MakeKeyMap();
     private readonly PointerTouchTracker pointer = new() { FingerId = 0 };
     private readonly GpuTextures textures;
@@ -85,6 +89,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private double lastPresentAt;
     private float frameTime;
     private long framesRun;
+    private (int X, int Y, int Width, int Height)? windowed;
+    private RenderTexture2D backdrop;
+    private int backdropPieces;
+    private int previousPrefix;
+    private int framesWithoutBackdrop;
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
@@ -135,6 +144,19 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public int ScreenWidth => Raylib.GetScreenWidth();
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    /// <summary>True while the window fills the screen.</summary>
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>The window's top-left corner on the desktop and its size, in screen pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
 
     /// <summary>True when the user asked the window to close.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -234,12 +256,40 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The whole frame is drawn here, once the GUI pass is known and the world has said whether it changed.</summary>
     public void EndGui(World world)
     {
-        if (!world.Changes.Changed || Raylib.IsWindowMinimized())
+        var data = world.Drawing.Last;
+        var prefix = world.Changes.StableScenePrefix;
+        if (backdropPieces > 0 && (prefix < backdropPieces || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height))
+        {
+            backdropPieces = 0;
+        }
+
+        var draw = world.Changes.Changed && !Raylib.IsWindowMinimized();
+        if (draw && backdropPieces == 0)
+        {
+            // Pieces unchanged over two drawn frames are likely to stay: keep them as one picture.
+            var keep = Math.Min(prefix, previousPrefix);
+            if (keep > 0 && Coverage(data, keep) >= BackdropCoverage)
+            {
+                DrawBackdrop(data, keep);
+            }
+        }
+
+        framesWithoutBackdrop = backdropPieces > 0 && draw ? 0 : framesWithoutBackdrop + 1;
+        if (framesWithoutBackdrop > 120 && backdrop.Id != 0)
+        {
+            // At rest nothing is drawn: the memory goes back.
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+            backdropPieces = 0;
+        }
+
+        if (!draw)
         {
             return;
         }
 
-        drawer.DrawMasks(world.Drawing.Last);
+        previousPrefix = prefix;
+        drawer.DrawMasks(data);
         Raylib.BeginDrawing();
         drawing = true;
         DrawFrame(world);
@@ -306,6 +356,33 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return bytes;
     }
 
+    /// <summary>How many scene pieces the kept backdrop holds (0: none is kept).</summary>
+    internal int BackdropPieces => backdropPieces;
+
+    /// <summary>
+    /// What this frame drew into the window's back buffer, RGBA8 rows from the top, or null when the
+    /// frame is still (nothing was drawn). Only between the GUI pass and presenting (window tests).
+    /// </summary>
+    internal byte[]? ReadBackBuffer(out int width, out int height)
+    {
+        width = ScreenWidth;
+        height = ScreenHeight;
+        if (!drawing)
+        {
+            return null;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        width = img.Width;
+        height = img.Height;
+        var bytes = new byte[width * height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        Raylib.UnloadImage(img);
+        return bytes;
+    }
+
     /// <summary>The pixels of an engine texture's GPU copy, RGBA8, rows from the top.</summary>
     public byte[] ReadTexture(EngineTexture texture, out int width, out int height)
     {
@@ -354,15 +431,35 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
-    private void ToggleFullscreen()
+    /// <summary>
+    /// Fills the screen, or gives the window back the size and place it had before (F11). The
+    /// window library leaves full screen at the screen's size and at a place of its own choosing,
+    /// so both are kept here and put back.
+    /// </summary>
+    public void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            windowed = WindowBounds;
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            return;
         }
 
         Raylib.ToggleFullscreen();
+        if (windowed is { } w)
+        {
+            Raylib.SetWindowSize(w.Width, w.Height);
+            Raylib.SetWindowPosition(w.X, w.Y);
+        }
+    }
+
+    /// <summary>Moves and sizes the window (in screen pixels, the top-left corner's place).</summary>
+    public void PlaceWindow(int x, int y, int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        Raylib.SetWindowPosition(x, y);
     }
 
     private World RequireWorld() => lastWorld ?? throw new InvalidOperationException("No frame has been run yet.");
@@ -375,13 +472,75 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private void DrawFrame(World world)
     {
         var data = world.Drawing.Last;
+        BeginFrameBlending(data);
+        if (backdropPieces > 0)
+        {
+            // The kept picture covers every pixel and is opaque: a plain copy, no blending.
+            var tex = backdrop.Texture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        drawer.DrawScene(data, backdropPieces);
+        drawer.DrawScreenList(world.Gui.Commands);
+        Raylib.EndBlendMode();
+    }
+
+    private static void BeginFrameBlending(FrameDrawData data)
+    {
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.ClearBackground(FrameDrawer.ToColor(data.ClearColor.WithAlpha(1f)));
-        drawer.DrawScene(data);
-        drawer.DrawScreenList(world.Gui.Commands);
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="pieces"/> scene pieces into the kept picture. Large pictures
+    /// under what moves (a background, a wash over it) are then copied once a frame instead of
+    /// blended again, which is most of a frame's cost on a software renderer.
+    /// </summary>
+    private void DrawBackdrop(FrameDrawData data, int pieces)
+    {
+        if (backdrop.Id == 0 || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height)
+        {
+            if (backdrop.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(backdrop);
+            }
+
+            backdrop = RenderTargets.Load(data.Width, data.Height);
+            Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
+        }
+
+        Raylib.BeginTextureMode(backdrop);
+        BeginFrameBlending(data);
+        drawer.DrawScenePieces(data, 0, pieces);
         Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        backdropPieces = pieces;
+    }
+
+    /// <summary>Screens' worth of pixels the first <paramref name="pieces"/> scene pieces cover.</summary>
+    private static float Coverage(FrameDrawData data, int pieces)
+    {
+        var screen = (float)data.Width * data.Height;
+        var covered = 0f;
+        var items = data.Scene.Items;
+        for (var i = 0; i < pieces && i < items.Length; i++)
+        {
+            var r = items[i].ScreenRect;
+            var w = Math.Min(r.xMax, data.Width) - Math.Max(r.x, 0f);
+            var h = Math.Min(r.yMax, data.Height) - Math.Max(r.y, 0f);
+            if (w > 0 && h > 0)
+            {
+                covered += w * h;
+            }
+        }
+
+        return covered / screen;
     }
 
     /// <summary>
@@ -456,6 +615,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
         disposed = true;
         exposure?.Dispose();
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+        }
+
         drawer.Dispose();
         fonts.Dispose();
         textures.Dispose();

@@ -33,6 +33,13 @@ public sealed class FrameChanges
     /// <summary>True when this frame must be drawn (decided after the GUI pass, before it is drawn).</summary>
     public bool Changed { get; private set; } = true;
 
+    /// <summary>
+    /// How many of this frame's first scene pieces are drawn exactly as in the previous frame, over
+    /// the same view (0 when the view changed). Live particles and masked pieces end the run. A
+    /// backend may keep those pieces drawn in a picture of their own while the run lasts.
+    /// </summary>
+    public int StableScenePrefix { get; private set; }
+
     /// <summary>Frames decided so far that had to be drawn.</summary>
     public long ChangedFrames { get; private set; }
 
@@ -50,11 +57,9 @@ public sealed class FrameChanges
         var cam = data.Camera;
         var camPos = cam is null ? default : cam.Transform.Position;
         var camSize = cam is null ? 0f : cam.orthographicSize;
-        if (!ReferenceEquals(cam, camera) || camPos != cameraPosition || !camSize.Equals(cameraSize) ||
-            data.ClearColor != clearColor || data.Width != width || data.Height != height)
-        {
-            changed = true;
-        }
+        var sameView = ReferenceEquals(cam, camera) && camPos == cameraPosition && camSize.Equals(cameraSize) &&
+            data.ClearColor == clearColor && data.Width == width && data.Height == height;
+        changed |= !sameView;
 
         camera = cam;
         cameraPosition = camPos;
@@ -68,6 +73,7 @@ public sealed class FrameChanges
         changed |= scene.Update(data.Scene);
         changed |= ui.Update(data.Ui);
         changed |= gui.Update(guiCommands);
+        StableScenePrefix = sameView ? scene.StablePrefix : 0;
         Changed = changed;
         if (changed)
         {
@@ -109,10 +115,13 @@ public sealed class FrameChanges
         private int[] stamps = new int[64];
         private int count;
 
+        /// <summary>Leading commands that are the same as in the previous list (see <see cref="StableScenePrefix"/>).</summary>
+        public int StablePrefix { get; private set; }
+
         public bool Update(DrawList list)
         {
             var span = list.Items;
-            var changed = span.Length != count;
+            var prefix = -1;
             if (items.Length < span.Length)
             {
                 var size = Math.Max(span.Length, items.Length * 2);
@@ -124,14 +133,32 @@ public sealed class FrameChanges
             {
                 ref readonly var c = ref span[i];
                 var stamp = Stamp(in c);
-                if (!changed && (stamp != stamps[i] || c.Kind == DrawKind.Particles || !Same(in c, in items[i])))
+                if (prefix < 0 && (i >= count || stamp != stamps[i] || c.Kind == DrawKind.Particles || !Same(in c, in items[i])))
                 {
-                    changed = true;
+                    prefix = i;
                 }
 
                 items[i] = c;
                 stamps[i] = stamp;
             }
+
+            var changed = prefix >= 0 || span.Length != count;
+            if (prefix < 0)
+            {
+                prefix = span.Length;
+            }
+
+            // Masked pieces read the mask of their own frame, so a kept picture stops before them.
+            for (var i = 0; i < prefix; i++)
+            {
+                if (span[i].MaskInteraction != SpriteMaskInteraction.None)
+                {
+                    prefix = i;
+                    break;
+                }
+            }
+
+            StablePrefix = prefix;
 
             // Old commands past the new end are dropped, so what they held can be collected.
             Array.Clear(items, span.Length, Math.Max(0, count - span.Length));

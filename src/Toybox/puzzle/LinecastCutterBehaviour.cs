@@ -21,15 +21,19 @@ public sealed class LinecastCutterBehaviour : Component
 
     private readonly List<RaycastHit2D> hits = new();
     private readonly List<SceneObject> toCut = new();
+    private bool onButton;
 
     protected override void Update()
     {
         if (Input.GetMouseButtonDown(0))
         {
             mouseStart = PuzzleCreatorTool.PointerWorld();
+
+            // A press on the tool's own buttons works the button; it is no cut.
+            onButton = GetComponent<PuzzleCreatorTool>()?.OnButtons(Input.PointerPosition) ?? false;
         }
 
-        if (Input.GetMouseButtonUp(0))
+        if (Input.GetMouseButtonUp(0) && !onButton)
         {
             LinecastCut(mouseStart, PuzzleCreatorTool.PointerWorld(), layerMask);
         }

@@ -25,6 +25,8 @@ public sealed class PuzzleCreatorTool : Component
 
     public const int SelectedLayer = PuzzlePlayer.SelectedLayer;
 
+    private static readonly Rgba StatusColor = Rgba.FromHex(0x26213A);
+
     /// <summary>The part selected last in the current world; the line cutter measures the recorded cut from it.</summary>
     public static SceneObject? selectedTarget
     {
@@ -152,7 +154,7 @@ public sealed class PuzzleCreatorTool : Component
             }
         }
 
-        if (CurrentMode == Mode.Selection && Input.GetMouseButtonDown(0))
+        if (CurrentMode == Mode.Selection && Input.GetMouseButtonDown(0) && !OnButtons(Input.PointerPosition))
         {
             Select(PointerWorld());
         }
@@ -210,11 +212,27 @@ public sealed class PuzzleCreatorTool : Component
 
         if (Status.Length > 0)
         {
+            // Dark on the light backdrop, so the line is read at a glance.
+            Gui.Color = StatusColor;
             Gui.Label(new Rect(10, 10, Math.Max(100, w - 300), 24), Status);
+            Gui.Color = Rgba.White;
         }
     }
 
-    /// <summary>The pointer's world point through the main camera, or null without a camera.</summary>
+    /// <summary>
+    /// Whether a screen point (pixels from the bottom-left) is on one of the tool's buttons: a click
+    /// there works the button and is not a click on the picture, so it neither selects nor starts a cut.
+    /// </summary>
+    public bool OnButtons(Vec2 screenPoint)
+    {
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var p = new Vec2(screenPoint.x, h - screenPoint.y);
+        return new Rect(w - 110, h - 120, 100, 120).Contains(p) ||
+               new Rect(w - 270, 10, 260, 20).Contains(p);
+    }
+
+    /// <summary>The pointer's world point through the main camera.</summary>
     internal static Vec2 PointerWorld()
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("The authoring tool needs a main camera to place the pointer in the world.");

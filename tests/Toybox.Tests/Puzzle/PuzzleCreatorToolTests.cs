@@ -213,6 +213,36 @@ public sealed class PuzzleCreatorToolTests : IDisposable
         Assert.Equal("SELECT Snack;", tool.recipe);
     }
 
+    [Fact]
+    public void A_click_on_the_tools_buttons_is_no_click_on_the_picture()
+    {
+        host.Tap(Vec2.Zero);
+        ClickGui(new Vec2(1280 - 60, 800 - 120 + 80 + 18));
+        Assert.Equal(PuzzleCreatorTool.Mode.Cutting, tool.CurrentMode);
+        Assert.Equal(PuzzleCreatorTool.SelectedLayer, Picture.Layer);
+
+        host.Drag(new Vec2(-4f, 0.5f), new Vec2(4f, 0.5f));
+        Assert.StartsWith("SELECT Snack;CUT [", tool.recipe, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Restart_reloads_the_scene_with_the_whole_picture_and_an_empty_recording()
+    {
+        host.Tap(Vec2.Zero);
+        host.PressKeys(Key.C);
+        host.Drag(new Vec2(-4f, 0.5f), new Vec2(4f, 0.5f));
+        Assert.NotEqual(string.Empty, tool.recipe);
+        var old = tool;
+
+        ClickGui(new Vec2(1280 - 140, 20));
+        host.Step(2);
+        Assert.NotSame(old, tool);
+        Assert.Equal(string.Empty, tool.recipe);
+        Assert.Null(PuzzleCreatorTool.selectedTarget);
+        Assert.NotNull(SceneObject.Find("Snack"));
+        Assert.Null(SceneObject.Find("Snack_1"));
+    }
+
     internal static void AssertNear(Vec2 expected, Vec2 actual, float tolerance = 1e-3f)
     {
         Assert.True(Vec2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
