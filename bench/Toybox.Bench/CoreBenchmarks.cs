@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using Toybox.Core;
+using Toybox.Engine.Headless;
 
 namespace Toybox.Bench;
 
@@ -24,6 +25,8 @@ public static class CoreBenchmarks
 
     private static void RaiseVersusMulticast()
     {
+        // The bus is the running world's.
+        using var host = new HeadlessHost();
         var receivers = new Receiver[Subscribers];
         Action<BenchEvent>? multicast = null;
         for (var i = 0; i < Subscribers; i++)

@@ -41,6 +41,21 @@ internal static class Program
             LettersBenchmarks.Run();
         }
 
+        if (all || Array.IndexOf(args, "snack") >= 0)
+        {
+            SnackBenchmarks.Run();
+        }
+
+        if (all || Array.IndexOf(args, "memory") >= 0)
+        {
+            MemoryBenchmarks.Run();
+        }
+
+        if (all || Array.IndexOf(args, "tracing") >= 0)
+        {
+            TracingBenchmarks.Run();
+        }
+
         return 0;
     }
 }

@@ -1,25 +1,35 @@
 using System;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.IO;
 
 namespace Toybox.App;
 
 /// <summary>The options of one run, as given on the command line.</summary>
-internal sealed class AppOptions
+public sealed class AppOptions
 {
-    public const string Usage = """
-        usage: Toybox [options]
-          --scene NAME        start in that scene instead of the launcher
-          --frames N          quit after N frames
-          --screenshot PATH   write the last frame as PNG before quitting
-          --size WxH          window size (default 1280x800); --fullscreen
-          --fixed-step S      use a fixed frame time step of S seconds
-          --seed N            seed every random choice
-          --prefs PATH        where the preference file lives
-          --headless          run without a window (the headless platform)
-          --mute              start with music and effects off
-          --autoplay          play by itself (taps and drags as a finger would)
-          --help              show this text
-        """;
+    // Every option of the program: adding one is a field here, a line in Command() and a line in Parse.
+    private static readonly Option<string> SceneOption = new("--scene") { HelpName = "NAME", Description = "start in that scene instead of the launcher", CustomParser = r => Text(r) };
+    private static readonly Option<int> FramesOption = new("--frames") { HelpName = "N", Description = "quit after N frames", CustomParser = r => PositiveInt(r) };
+    private static readonly Option<string> ScreenshotOption = new("--screenshot") { HelpName = "PATH", Description = "write the last frame as PNG before quitting", CustomParser = r => Text(r) };
+    private static readonly Option<(int W, int H)> SizeOption = new("--size") { HelpName = "WxH", Description = "window size (default 1280x800)", CustomParser = r => Size(r) };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "fill the whole screen" };
+    private static readonly Option<float?> FixedStepOption = new("--fixed-step") { HelpName = "S", Description = "use a fixed frame time step of S seconds", CustomParser = r => Step(r) };
+    private static readonly Option<int?> SeedOption = new("--seed") { HelpName = "N", Description = "seed every random choice (default: a new seed every launch)", CustomParser = r => SeedValue(r) };
+    private static readonly Option<string> PrefsOption = new("--prefs") { HelpName = "PATH", Description = "where the preference file lives", CustomParser = r => Text(r) };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (the headless platform)" };
+    private static readonly Option<bool> MuteOption = new("--mute") { Description = "start with music and effects off" };
+    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
+    private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
+    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH.png", Description = "the picture to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
+    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the puzzle list PuzzleCreator saves to and TestPuzzle plays", CustomParser = r => Text(r) };
+
+    private static readonly RootCommand Root = Command();
+
+    /// <summary>The generated description of every option (what --help prints).</summary>
+    public static string Usage { get; } = Render(Root);
 
     public string? Scene { get; private set; }
 
@@ -36,7 +46,8 @@ internal sealed class AppOptions
 
     public float? FixedStep { get; private set; }
 
-    public int Seed { get; private set; } = 1;
+    /// <summary>The --seed given, or else a fresh one drawn from the system's entropy for this launch.</summary>
+    public int Seed { get; private set; } = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
     public string? Prefs { get; private set; }
 
@@ -46,101 +57,136 @@ internal sealed class AppOptions
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>Print start-up and frame figures on quitting (for the benchmarks).</summary>
+    public bool Stats { get; private set; }
+
+    /// <summary>The author's picture for the puzzle authoring scene.</summary>
+    public string? Picture { get; private set; }
+
+    /// <summary>The author's puzzle list file.</summary>
+    public string? Puzzles { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; a problem is reported as a <see cref="FormatException"/> whose message names the option.</summary>
     public static AppOptions Parse(string[] args)
     {
+        var result = Root.Parse(args);
         var o = new AppOptions();
-        for (var i = 0; i < args.Length; i++)
+        if (result.Action is HelpAction)
         {
-            var a = args[i];
-            switch (a)
-            {
-                case "--scene":
-                    o.Scene = Value(args, ref i, a);
-                    break;
-                case "--frames":
-                    o.Frames = PositiveInt(Value(args, ref i, a), a);
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Value(args, ref i, a);
-                    break;
-                case "--size":
-                    (o.Width, o.Height) = Size(Value(args, ref i, a));
-                    break;
-                case "--fullscreen":
-                    o.Fullscreen = true;
-                    break;
-                case "--fixed-step":
-                    {
-                        var v = Value(args, ref i, a);
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0f) || s > 1f)
-                        {
-                            throw new FormatException($"--fixed-step needs a number of seconds between 0 and 1, not '{v}'");
-                        }
-
-                        o.FixedStep = s;
-                        break;
-                    }
-
-                case "--seed":
-                    {
-                        var v = Value(args, ref i, a);
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
-                        {
-                            throw new FormatException($"--seed needs a whole number, not '{v}'");
-                        }
-
-                        o.Seed = s;
-                        break;
-                    }
-
-                case "--prefs":
-                    o.Prefs = Value(args, ref i, a);
-                    break;
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--mute":
-                    o.Mute = true;
-                    break;
-                case "--autoplay":
-                    o.Autoplay = true;
-                    break;
-                case "--help" or "-h":
-                    o.Help = true;
-                    break;
-                default:
-                    throw new FormatException($"unknown option '{a}' (see --help)");
-            }
+            o.Help = true;
+            return o;
         }
 
-        if (o.Headless && o.Screenshot is not null)
+        if (result.Errors.Count > 0)
         {
-            throw new FormatException("--screenshot needs the window: it cannot be used with --headless");
+            throw new FormatException(result.Errors[0].Message);
         }
 
+        o.Scene = result.GetValue(SceneOption);
+        o.Frames = result.GetValue(FramesOption);
+        o.Screenshot = result.GetValue(ScreenshotOption);
+        if (result.GetResult(SizeOption) is not null)
+        {
+            (o.Width, o.Height) = result.GetValue(SizeOption);
+        }
+
+        o.Fullscreen = result.GetValue(FullscreenOption);
+        o.FixedStep = result.GetValue(FixedStepOption);
+        if (result.GetValue(SeedOption) is { } seed)
+        {
+            o.Seed = seed;
+        }
+
+        o.Prefs = result.GetValue(PrefsOption);
+        o.Headless = result.GetValue(HeadlessOption);
+        o.Mute = result.GetValue(MuteOption);
+        o.Autoplay = result.GetValue(AutoplayOption);
+        o.Stats = result.GetValue(StatsOption);
+        o.Picture = result.GetValue(PictureOption);
+        o.Puzzles = result.GetValue(PuzzlesOption);
         return o;
     }
 
-    private static string Value(string[] args, ref int i, string option)
+    private static RootCommand Command()
     {
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        var root = new RootCommand("Toybox: mini-games for young children, played by looking, tapping and dragging.")
         {
-            throw new FormatException($"{option} needs a value");
+            SceneOption,
+            FramesOption,
+            ScreenshotOption,
+            SizeOption,
+            FullscreenOption,
+            FixedStepOption,
+            SeedOption,
+            PrefsOption,
+            HeadlessOption,
+            MuteOption,
+            AutoplayOption,
+            StatsOption,
+            PictureOption,
+            PuzzlesOption,
+        };
+
+        // The program has no version switch of its own: the settings screen shows the version.
+        for (var i = root.Options.Count - 1; i >= 0; i--)
+        {
+            if (root.Options[i] is VersionOption)
+            {
+                root.Options.RemoveAt(i);
+            }
         }
 
-        return args[++i];
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(HeadlessOption) is not null && r.GetResult(ScreenshotOption) is not null)
+            {
+                r.AddError("--screenshot needs the window: it cannot be used with --headless");
+            }
+        });
+        return root;
     }
 
-    private static int PositiveInt(string v, string option) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new FormatException($"{option} needs a whole number above 0, not '{v}'");
-
-    private static (int W, int H) Size(string v)
+    private static string Render(RootCommand root)
     {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString().TrimEnd();
+    }
+
+    // A value that looks like an option is the next option, not the value: "--scene --headless" lacks the scene.
+    private static string? Text(ArgumentResult r)
+    {
+        var v = Token(r);
+        if (v.StartsWith("--", StringComparison.Ordinal))
+        {
+            r.AddError($"{OptionName(r)} needs a value");
+            return null;
+        }
+
+        return v;
+    }
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "the option";
+
+    private static int PositiveInt(ArgumentResult r)
+    {
+        var v = Token(r);
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+        {
+            return n;
+        }
+
+        r.AddError($"{OptionName(r)} needs a whole number above 0, not '{v}'");
+        return 0;
+    }
+
+    private static (int W, int H) Size(ArgumentResult r)
+    {
+        var v = Token(r);
         var x = v.IndexOfAny(['x', 'X']);
         if (x > 0 &&
             int.TryParse(v.AsSpan(0, x), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
@@ -150,6 +196,31 @@ internal sealed class AppOptions
             return (w, h);
         }
 
-        throw new FormatException($"--size needs WIDTHxHEIGHT in pixels, e.g. 1280x800, not '{v}'");
+        r.AddError($"--size needs WIDTHxHEIGHT in pixels, e.g. 1280x800, not '{v}'");
+        return default;
+    }
+
+    private static float? Step(ArgumentResult r)
+    {
+        var v = Token(r);
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0f && s <= 1f)
+        {
+            return s;
+        }
+
+        r.AddError($"--fixed-step needs a number of seconds between 0 and 1, not '{v}'");
+        return null;
+    }
+
+    private static int? SeedValue(ArgumentResult r)
+    {
+        var v = Token(r);
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+        {
+            return s;
+        }
+
+        r.AddError($"--seed needs a whole number, not '{v}'");
+        return null;
     }
 }

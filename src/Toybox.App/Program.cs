@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.RaylibBackend;
@@ -84,8 +85,21 @@ internal static class Program
         using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen }, new PlatformLog());
         using var world = NewWorld(platform, o);
         world.Audio.Device = platform.Audio;
+
+        // Ctrl+C and SIGTERM end the run as closing the window does, so preferences and figures are written.
+        var interrupted = false;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            interrupted = true;
+        }
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        var stats = o.Stats ? new FrameStats(platform) : null;
         var frames = 0;
-        while (!platform.CloseRequested && (o.Frames == 0 || frames < o.Frames))
+        while (!platform.CloseRequested && !interrupted && (o.Frames == 0 || frames < o.Frames))
         {
             var dt = o.FixedStep ?? Math.Clamp(platform.FrameTime, 0f, 0.1f);
             if (dt <= 0f)
@@ -95,8 +109,10 @@ internal static class Program
 
             world.RunFrame(dt);
             frames++;
+            stats?.AfterFrame();
         }
 
+        stats?.Print(world);
         if (o.Screenshot is not null)
         {
             platform.SaveScreenshot(o.Screenshot);
@@ -136,7 +152,14 @@ internal static class Program
     {
         var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
         ToyboxGame.Configure(world);
+
+        // Without --seed every launch deals anew; the seed is logged so a run can be repeated.
+        world.Log.Info("Seed: " + o.Seed.ToString(CultureInfo.InvariantCulture));
         var scene = o.Scene is null ? null : ToyboxGame.FindSceneName(world, o.Scene);
+
+        var authoring = Toybox.Puzzle.AuthoringOptions.For(world);
+        authoring.PicturePath = o.Picture;
+        authoring.PuzzlesPath = o.Puzzles;
 
         if (o.Autoplay)
         {
@@ -153,5 +176,47 @@ internal static class Program
         // Muting goes through the players, so the settings screen shows it and can switch it back.
         ToyboxGame.Start(world, scene, o.Mute);
         return world;
+    }
+
+    /// <summary>Start-up and presentation figures of a window run (<c>--stats</c>).</summary>
+    private sealed class FrameStats
+    {
+        private const double WarmupSeconds = 5;
+        private readonly RaylibPlatform platform;
+        private readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        private double firstPresentedMs = -1;
+        private long warmPresented = -1;
+        private double warmAt;
+
+        public FrameStats(RaylibPlatform platform) => this.platform = platform;
+
+        private double Seconds => System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+
+        public void AfterFrame()
+        {
+            if (firstPresentedMs < 0 && platform.FramesPresented > 0)
+            {
+                // From the process start, so the runtime's own start-up counts too.
+                firstPresentedMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            }
+
+            if (warmPresented < 0 && Seconds >= WarmupSeconds)
+            {
+                warmPresented = platform.FramesPresented;
+                warmAt = Seconds;
+            }
+        }
+
+        public void Print(World world)
+        {
+            var c = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(c, $"stats: first frame presented {firstPresentedMs:0} ms after the process started"));
+            Console.WriteLine(string.Create(c, $"stats: {platform.FramesRun} frames run, {platform.FramesPresented} drawn and presented, {world.Changes.StillFrames} still"));
+            if (warmPresented >= 0 && Seconds > warmAt + 1)
+            {
+                var fps = (platform.FramesPresented - warmPresented) / (Seconds - warmAt);
+                Console.WriteLine(string.Create(c, $"stats: {fps:0.00} frames presented per second after the first {WarmupSeconds:0} s"));
+            }
+        }
     }
 }

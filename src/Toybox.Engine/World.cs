@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.ExceptionServices;
+using System.Threading;
 
 namespace Toybox.Engine;
 
@@ -37,14 +38,22 @@ public enum ComponentStep
 
 /// <summary>
 /// A running game world: scenes and their objects, time, input, routines, colliders, cameras,
-/// preferences and the log, on a platform. One world is current at a time; the static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneObject.Find"/> …) read the current one.
+/// preferences and the log, on a platform. One world is current at a time on a thread; the static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneObject.Find"/> …, and the
+/// game's own through <see cref="State{T}"/>) read the current one, so two worlds share nothing.
 /// </summary>
 public sealed class World : IDisposable
 {
+    // Per thread, so that worlds on different threads (tests run side by side) never see each other.
+    [ThreadStatic]
     private static World? current;
 
+    private static int stateSlotCount;
+
     private readonly List<Exception> errors = new();
+
+    // The states kept for code outside the engine, one slot per state class (see StateSlot<T>).
+    private object?[] states = [];
 
     public World(IPlatform platform, WorldOptions? options = null)
     {
@@ -66,6 +75,7 @@ public sealed class World : IDisposable
         Pointer.UiHasPointer = Ui.ProcessPointer;
         Gui = new GuiState(this);
         Drawing = new DrawListBuilder(this);
+        Changes = new FrameChanges();
         Audio = new AudioSystem();
         Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;
@@ -76,7 +86,7 @@ public sealed class World : IDisposable
     /// <summary>The running world, or null.</summary>
     public static World? Current => current;
 
-    public static World RequireCurrent() => current ?? throw new InvalidOperationException("No world is running.");
+    public static World RequireCurrent() => current ?? NoWorld();
 
     public IPlatform Platform { get; }
 
@@ -113,6 +123,9 @@ public sealed class World : IDisposable
     /// <summary>Builds the frame's draw lists for the platform (frame step 9).</summary>
     public DrawListBuilder Drawing { get; }
 
+    /// <summary>Whether this frame shows anything the previous one did not (decided after the GUI pass).</summary>
+    public FrameChanges Changes { get; }
+
     /// <summary>The mixer and its clock; silent unless the platform gives it a device.</summary>
     public AudioSystem Audio { get; }
 
@@ -148,6 +161,29 @@ public sealed class World : IDisposable
     public void MakeCurrent() => current = this;
 
     /// <summary>
+    /// This world's own instance of <typeparamref name="T"/>, made by <paramref name="create"/> on
+    /// first use. Static facades outside the engine (an event bus, singletons, effect libraries) keep
+    /// their state here rather than in statics, so it belongs to one world; a lookup is an array
+    /// index and allocates nothing once the state exists.
+    /// </summary>
+    public T State<T>(Func<T> create)
+        where T : class
+    {
+        var at = StateSlot<T>.Index;
+        var slots = states;
+        if ((uint)at < (uint)slots.Length && slots[at] is T found)
+        {
+            return found;
+        }
+
+        return CreateState(at, create);
+    }
+
+    /// <summary>The state of <typeparamref name="T"/> of the current world (see <see cref="State{T}"/>).</summary>
+    public static T CurrentState<T>(Func<T> create)
+        where T : class => RequireCurrent().State(create);
+
+    /// <summary>
     /// Runs one frame with time step <paramref name="dt"/>. The order is fixed:
     /// <list type="number">
     /// <item>scene loads and unloads requested earlier are carried out (creation and enable steps of the new objects, then the scene-loaded notification);</item>
@@ -159,7 +195,7 @@ public sealed class World : IDisposable
     /// <item>late updates;</item>
     /// <item>deferred destruction takes effect (delayed ones whose time has come too): handles now test as empty;</item>
     /// <item>rendering;</item>
-    /// <item>the immediate-mode GUI pass, over the scene;</item>
+    /// <item>the immediate-mode GUI pass, over the scene; then <see cref="Changes"/> tells whether the frame differs from the previous one (a window draws it only then);</item>
     /// <item>routines waiting for the end of the frame resume (a screen capture here sees this frame);</item>
     /// <item>destruction requested in step 11 takes effect; the frame is presented.</item>
     /// </list>
@@ -211,6 +247,12 @@ public sealed class World : IDisposable
         Gui.BeginPass();
         Platform.BeginGui(this);
         Objects.RunGui();
+        if (Drawing.BuiltFrame != Time.FrameCount)
+        {
+            Drawing.Build();
+        }
+
+        Changes.Decide(Drawing.Last, Gui.Commands, Input);
         Platform.EndGui(this);
 
         Phase = FramePhase.EndOfFrame;
@@ -259,17 +301,49 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tears the world down. Its objects' destruction steps run with this world current (they
+    /// unsubscribe from this world's facades, whichever world was current before); afterwards no
+    /// world is current unless another one was.
+    /// </summary>
     public void Dispose()
     {
-        Objects.DestroyAll();
-        Routines.Clear();
-        Audio.Clear();
-        if (current == this)
+        var previous = current;
+        current = this;
+        try
         {
-            current = null;
+            Objects.DestroyAll();
+            Routines.Clear();
+            Audio.Clear();
+        }
+        finally
+        {
+            current = previous == this ? null : previous;
         }
 
         Log.Dispose();
+    }
+
+    // Kept out of RequireCurrent so that the facades' hot path stays small enough to inline.
+    private static World NoWorld() => throw new InvalidOperationException("No world is running.");
+
+    private T CreateState<T>(int at, Func<T> create)
+        where T : class
+    {
+        if (at >= states.Length)
+        {
+            Array.Resize(ref states, Math.Max(at + 1, Math.Max(8, states.Length * 2)));
+        }
+
+        var made = create() ?? throw new InvalidOperationException($"The state of {typeof(T).Name} was made as null.");
+        states[at] = made;
+        return made;
+    }
+
+    // Numbers each state class once per process; the number is its slot in every world.
+    private static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref stateSlotCount) - 1;
     }
 }
 

@@ -8,7 +8,7 @@ namespace Toybox.RaylibBackend;
 
 /// <summary>
 /// The bundled fonts, loaded by name from content/fonts with the characters the game's texts use.
-/// A missing font falls back to the built-in one, said once in the log.
+/// A missing or damaged font falls back to the built-in one, said once in the log.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
@@ -41,6 +41,13 @@ internal sealed class Fonts : IDisposable
         if (path is null)
         {
             log.Warning($"font '{name}' not found in content/fonts: using the built-in font");
+            return Raylib.GetFontDefault();
+        }
+
+        // The native rasteriser follows the file's offsets blindly: a cut-short font would crash it.
+        if (ContentChecks.FontProblem(path) is { } problem)
+        {
+            log.Warning($"font file {path} {problem}: using the built-in font");
             return Raylib.GetFontDefault();
         }
 

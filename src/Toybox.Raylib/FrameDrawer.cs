@@ -96,13 +96,20 @@ internal sealed class FrameDrawer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the scene pieces and the UI into the bound target.</summary>
-    public void DrawScene(FrameDrawData data)
+    /// <summary>Draws the scene pieces from <paramref name="from"/> on and the UI into the bound target.</summary>
+    public void DrawScene(FrameDrawData data, int from = 0)
     {
-        if (data.Camera is not null)
+        DrawScenePieces(data, from, data.Scene.Count);
+        DrawScreenList(data.Ui);
+    }
+
+    /// <summary>Draws the scene pieces [<paramref name="from"/>, <paramref name="to"/>) into the bound target.</summary>
+    public void DrawScenePieces(FrameDrawData data, int from, int to)
+    {
+        if (data.Camera is not null && from < to)
         {
             SetCamera(data.Camera, data.Width, data.Height);
-            foreach (ref readonly var c in data.Scene.Items)
+            foreach (ref readonly var c in data.Scene.Items[from..to])
             {
                 var masked = c.MaskInteraction != SpriteMaskInteraction.None && data.AnyMasked;
                 if (masked)
@@ -132,8 +139,6 @@ internal sealed class FrameDrawer : IDisposable
                 }
             }
         }
-
-        DrawScreenList(data.Ui);
     }
 
     /// <summary>Draws screen-space pieces (UI or GUI pass) into the bound target.</summary>
@@ -303,8 +308,10 @@ internal sealed class FrameDrawer : IDisposable
         var tex = g?.Texture ?? textures.White;
         var n = line.positionCount;
         var tint = c.Color;
-        Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+        Rlgl.CheckRenderBatchLimit(((n - 1) * 6) + (Math.Max(0, n - 2) * 6));
         BeginBatch(DrawMode.Triangles, tex.Id);
+        var hasPrevious = false;
+        var previousNormal = Vector2.Zero;
         for (var i = 0; i < n - 1; i++)
         {
             var t0 = (float)i / (n - 1);
@@ -329,6 +336,18 @@ internal sealed class FrameDrawer : IDisposable
             var a1 = a - (normal * wa);
             var b0 = b + (normal * wb);
             var b1 = b - (normal * wb);
+
+            // Where a thick polyline bends, the two quads leave a wedge open on the outer side:
+            // both wedges are filled (a bevel join), the inner one only overlapping the quads.
+            if (hasPrevious)
+            {
+                var facing = Cross(a1 - a0, b1 - a0);
+                Wedge(a, a + (previousNormal * wa), a0, facing, ca, t0);
+                Wedge(a, a1, a - (previousNormal * wa), facing, ca, t0);
+            }
+
+            hasPrevious = true;
+            previousNormal = normal;
             ColoredVertex(a0, ca, t0, 0f);
             ColoredVertex(a1, ca, t0, 1f);
             ColoredVertex(b1, cb, t1, 1f);
@@ -418,6 +437,21 @@ internal sealed class FrameDrawer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+
+    // A triangle turned the way the quads are, so that face culling treats it alike.
+    private static void Wedge(Vector2 p, Vector2 q, Vector2 r, float facing, RlColor c, float u)
+    {
+        if ((Cross(q - p, r - p) > 0f) != (facing > 0f))
+        {
+            (q, r) = (r, q);
+        }
+
+        ColoredVertex(p, c, u, 0.5f);
+        ColoredVertex(q, c, u, 0f);
+        ColoredVertex(r, c, u, 1f);
     }
 
     private static void ColoredVertex(Vector2 p, RlColor c, float u, float v)

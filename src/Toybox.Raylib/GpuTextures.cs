@@ -109,7 +109,15 @@ internal sealed class GpuTextures : IDisposable
         }
         else if (t.SourcePath is not null && File.Exists(t.SourcePath))
         {
-            g.Texture = Raylib.LoadTexture(t.SourcePath);
+            // The native decoder trusts the file; a damaged one is never handed to it.
+            if (ContentChecks.PngProblem(t.SourcePath) is { } problem)
+            {
+                log.Warning($"texture '{t.Name}': {t.SourcePath} {problem}");
+            }
+            else
+            {
+                g.Texture = Raylib.LoadTexture(t.SourcePath);
+            }
         }
 
         if (g.Texture.Id == 0)

@@ -1,7 +1,9 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Threading;
 using Raylib_cs;
 using Toybox.Engine;
 using EngineTexture = Toybox.Engine.Texture2D;
@@ -50,9 +52,11 @@ public sealed class NoDisplayException : Exception
 }
 
 /// <summary>
-/// The real window: raylib draws every frame into an offscreen target and then presents it, so a
-/// screen capture is a copy of that target. The mouse is finger 0; F11 toggles fullscreen; Escape
-/// does nothing (a child presses keys).
+/// The real window. A frame is drawn straight into the window's back buffer, and only when the
+/// world says it differs from the one shown (<see cref="World.Changes"/>); a still frame polls
+/// input and sleeps. Screen captures and screenshots draw the frame again into an offscreen target
+/// made for them. The mouse is finger 0; F11 toggles fullscreen; Escape does nothing (a child
+/// presses keys).
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
@@ -61,16 +65,35 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public const int MinHeight = 400;
 
+    /// <summary>A kept backdrop pays (its memory, a copy a frame) when what it saves covers this many screens.</summary>
+    private const float BackdropCoverage = 1.5f;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = MakeKeyMap();
     private readonly PointerTouchTracker pointer = new() { FingerId = 0 };
     private readonly GpuTextures textures;
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
-    private RenderTexture2D target;
+    private readonly X11Exposure? exposure;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly int targetFps;
     private bool disposed;
     private Vec2? injectedPointer;
     private bool injectedHeld;
-    private bool inTarget;
+    private World? lastWorld;
+    private bool drawing;
+    private int shownWidth;
+    private int shownHeight;
+    private bool wasFocused = true;
+    private bool wasMinimized;
+    private double nextFrameAt;
+    private double lastPresentAt;
+    private float frameTime;
+    private long framesRun;
+    private (int X, int Y, int Width, int Height)? windowed;
+    private RenderTexture2D backdrop;
+    private int backdropPieces;
+    private int previousPrefix;
+    private int framesWithoutBackdrop;
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
@@ -79,6 +102,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new NoDisplayException();
         }
 
+        SkipComposeTable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
@@ -95,12 +119,16 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+
+        // Frames are paced here with a real sleep: raylib's own wait spins for part of each interval.
+        Raylib.SetTargetFPS(0);
+        targetFps = Math.Max(0, options.TargetFps);
         if (options.Fullscreen)
         {
             ToggleFullscreen();
         }
 
+        exposure = X11Exposure.TryOpen(log);
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
@@ -108,8 +136,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             Audio = RaylibAudioDevice.TryOpen(log);
         }
-
-        EnsureTarget();
     }
 
     /// <summary>The sound device, or null when none could be opened (the silent mixer then keeps time).</summary>
@@ -119,14 +145,30 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public int ScreenHeight => Raylib.GetScreenHeight();
 
+    /// <summary>True while the window fills the screen.</summary>
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>The window's top-left corner on the desktop and its size, in screen pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
     /// <summary>True when the user asked the window to close.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Seconds since the previous presented frame.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime => frameTime;
 
-    /// <summary>Frames presented so far.</summary>
+    /// <summary>Frames drawn and presented so far (still frames are neither).</summary>
     public long FramesPresented { get; private set; }
+
+    /// <summary>Frames run so far, still ones included.</summary>
+    public long FramesRun => framesRun;
 
     /// <summary>
     /// True when a window can be opened: on Linux a DISPLAY or WAYLAND_DISPLAY must be set (opening
@@ -160,7 +202,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
             ToggleFullscreen();
         }
 
-        EnsureTarget();
         var h = ScreenHeight;
         if (injectedPointer is { } p)
         {
@@ -187,65 +228,99 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public void Render(World world)
     {
-        var data = world.Drawing.Build();
-        EnsureTarget();
-        drawer.DrawMasks(data);
-        Raylib.BeginTextureMode(target);
-        inTarget = true;
-        Rlgl.DisableBackfaceCulling();
+        lastWorld = world;
 
-        // Alpha is accumulated as "over", so the target stays opaque where the background is.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.ClearBackground(FrameDrawer.ToColor(data.ClearColor.WithAlpha(1f)));
-        drawer.DrawScene(data);
+        // What the draw lists cannot tell: the server asked for a repaint, or the window was
+        // resized, given back its focus or restored, and may have lost its picture.
+        var w = ScreenWidth;
+        var h = ScreenHeight;
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        var exposed = exposure?.TakeExposed() ?? false;
+        if (exposed || Raylib.IsWindowResized() || w != shownWidth || h != shownHeight || (focused && !wasFocused) || (wasMinimized && !minimized))
+        {
+            world.Changes.Invalidate();
+        }
+
+        shownWidth = w;
+        shownHeight = h;
+        wasFocused = focused;
+        wasMinimized = minimized;
+        world.Drawing.Build();
     }
 
     public void BeginGui(World world)
     {
     }
 
+    /// <summary>The whole frame is drawn here, once the GUI pass is known and the world has said whether it changed.</summary>
     public void EndGui(World world)
     {
-        drawer.DrawScreenList(world.Gui.Commands);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        inTarget = false;
+        var data = world.Drawing.Last;
+        var prefix = world.Changes.StableScenePrefix;
+        if (backdropPieces > 0 && (prefix < backdropPieces || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height))
+        {
+            backdropPieces = 0;
+        }
+
+        var draw = world.Changes.Changed && !Raylib.IsWindowMinimized();
+        if (draw && backdropPieces == 0)
+        {
+            // Pieces unchanged over two drawn frames are likely to stay: keep them as one picture.
+            var keep = Math.Min(prefix, previousPrefix);
+            if (keep > 0 && Coverage(data, keep) >= BackdropCoverage)
+            {
+                DrawBackdrop(data, keep);
+            }
+        }
+
+        framesWithoutBackdrop = backdropPieces > 0 && draw ? 0 : framesWithoutBackdrop + 1;
+        if (framesWithoutBackdrop > 120 && backdrop.Id != 0)
+        {
+            // At rest nothing is drawn: the memory goes back.
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+            backdropPieces = 0;
+        }
+
+        if (!draw)
+        {
+            return;
+        }
+
+        previousPrefix = prefix;
+        drawer.DrawMasks(data);
+        Raylib.BeginDrawing();
+        drawing = true;
+        DrawFrame(world);
     }
 
     public void Present(World world)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var tex = target.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
-        Raylib.EndDrawing();
-        FramesPresented++;
-        if ((FramesPresented & 63) == 0)
+        if (drawing)
+        {
+            Raylib.EndDrawing();
+            drawing = false;
+            FramesPresented++;
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+
+        framesRun++;
+        if ((framesRun & 63) == 0)
         {
             textures.Collect();
         }
+
+        Pace();
     }
 
     public EngineTexture CaptureScreen(World world)
     {
-        var w = target.Texture.Width;
-        var h = target.Texture.Height;
-        var copy = RenderTargets.Load(w, h);
-        Raylib.BeginTextureMode(copy);
-        Raylib.ClearBackground(Color.Blank);
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-
-        // Drawing the target flipped keeps the copy in the target's own (bottom-up) row order.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        if (inTarget)
-        {
-            Raylib.BeginTextureMode(target);
-        }
-
-        var t = new EngineTexture(w, h, "Screen Capture");
+        var copy = DrawOffscreen(world);
+        var t = new EngineTexture(copy.Texture.Width, copy.Texture.Height, "Screen Capture");
         textures.Adopt(t, new GpuTexture { Texture = copy.Texture, FlippedY = true, Target = copy });
         return t;
     }
@@ -260,7 +335,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Directory.CreateDirectory(dir);
         }
 
-        var img = Raylib.LoadImageFromTexture(target.Texture);
+        var frame = DrawOffscreen(RequireWorld());
+        var img = Raylib.LoadImageFromTexture(frame.Texture);
+        Raylib.UnloadRenderTexture(frame);
         Raylib.ImageFlipVertical(ref img);
         var ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
@@ -271,7 +348,40 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <summary>The last drawn frame's pixels, RGBA8, rows from the top.</summary>
-    public byte[] ReadPixels(out int width, out int height) => ReadTexture(target.Texture, flipped: true, out width, out height);
+    public byte[] ReadPixels(out int width, out int height)
+    {
+        var frame = DrawOffscreen(RequireWorld());
+        var bytes = ReadTexture(frame.Texture, flipped: true, out width, out height);
+        Raylib.UnloadRenderTexture(frame);
+        return bytes;
+    }
+
+    /// <summary>How many scene pieces the kept backdrop holds (0: none is kept).</summary>
+    internal int BackdropPieces => backdropPieces;
+
+    /// <summary>
+    /// What this frame drew into the window's back buffer, RGBA8 rows from the top, or null when the
+    /// frame is still (nothing was drawn). Only between the GUI pass and presenting (window tests).
+    /// </summary>
+    internal byte[]? ReadBackBuffer(out int width, out int height)
+    {
+        width = ScreenWidth;
+        height = ScreenHeight;
+        if (!drawing)
+        {
+            return null;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        width = img.Width;
+        height = img.Height;
+        var bytes = new byte[width * height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        Raylib.UnloadImage(img);
+        return bytes;
+    }
 
     /// <summary>The pixels of an engine texture's GPU copy, RGBA8, rows from the top.</summary>
     public byte[] ReadTexture(EngineTexture texture, out int width, out int height)
@@ -297,33 +407,183 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return bytes;
     }
 
-    private void ToggleFullscreen()
+    /// <summary>
+    /// Opening the window reads X's compose table (a quarter of the time to map it), which only
+    /// turns dead-key sequences into typed text; Toybox reads keys, never text. An empty table is
+    /// set in the native environment, where the window library reads it, unless one is set already.
+    /// </summary>
+    private static void SkipComposeTable()
     {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            var monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        }
-
-        Raylib.ToggleFullscreen();
-    }
-
-    private void EnsureTarget()
-    {
-        var w = Math.Max(1, ScreenWidth);
-        var h = Math.Max(1, ScreenHeight);
-        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return;
         }
 
-        if (target.Id != 0)
+        try
         {
-            Raylib.UnloadRenderTexture(target);
+            _ = NativeEnvironment.SetIfUnset("XCOMPOSEFILE", "/dev/null");
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Fills the screen, or gives the window back the size and place it had before (F11). The
+    /// window library leaves full screen at the screen's size and at a place of its own choosing,
+    /// so both are kept here and put back.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowed = WindowBounds;
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            return;
         }
 
-        target = RenderTargets.Load(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Raylib.ToggleFullscreen();
+        if (windowed is { } w)
+        {
+            Raylib.SetWindowSize(w.Width, w.Height);
+            Raylib.SetWindowPosition(w.X, w.Y);
+        }
+    }
+
+    /// <summary>Moves and sizes the window (in screen pixels, the top-left corner's place).</summary>
+    public void PlaceWindow(int x, int y, int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    private World RequireWorld() => lastWorld ?? throw new InvalidOperationException("No frame has been run yet.");
+
+    /// <summary>
+    /// Draws the frame held by the world's draw lists and GUI pass into the bound framebuffer.
+    /// Alpha is accumulated as "over", so the picture stays opaque where the background is (a
+    /// capture of it is drawn over the screen as it was).
+    /// </summary>
+    private void DrawFrame(World world)
+    {
+        var data = world.Drawing.Last;
+        BeginFrameBlending(data);
+        if (backdropPieces > 0)
+        {
+            // The kept picture covers every pixel and is opaque: a plain copy, no blending.
+            var tex = backdrop.Texture;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        drawer.DrawScene(data, backdropPieces);
+        drawer.DrawScreenList(world.Gui.Commands);
+        Raylib.EndBlendMode();
+    }
+
+    private static void BeginFrameBlending(FrameDrawData data)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.ClearBackground(FrameDrawer.ToColor(data.ClearColor.WithAlpha(1f)));
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="pieces"/> scene pieces into the kept picture. Large pictures
+    /// under what moves (a background, a wash over it) are then copied once a frame instead of
+    /// blended again, which is most of a frame's cost on a software renderer.
+    /// </summary>
+    private void DrawBackdrop(FrameDrawData data, int pieces)
+    {
+        if (backdrop.Id == 0 || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height)
+        {
+            if (backdrop.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(backdrop);
+            }
+
+            backdrop = RenderTargets.Load(data.Width, data.Height);
+            Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
+        }
+
+        Raylib.BeginTextureMode(backdrop);
+        BeginFrameBlending(data);
+        drawer.DrawScenePieces(data, 0, pieces);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        backdropPieces = pieces;
+    }
+
+    /// <summary>Screens' worth of pixels the first <paramref name="pieces"/> scene pieces cover.</summary>
+    private static float Coverage(FrameDrawData data, int pieces)
+    {
+        var screen = (float)data.Width * data.Height;
+        var covered = 0f;
+        var items = data.Scene.Items;
+        for (var i = 0; i < pieces && i < items.Length; i++)
+        {
+            var r = items[i].ScreenRect;
+            var w = Math.Min(r.xMax, data.Width) - Math.Max(r.x, 0f);
+            var h = Math.Min(r.yMax, data.Height) - Math.Max(r.y, 0f);
+            if (w > 0 && h > 0)
+            {
+                covered += w * h;
+            }
+        }
+
+        return covered / screen;
+    }
+
+    /// <summary>
+    /// The current frame drawn again into a new offscreen target (rows bottom-up), for a capture:
+    /// the back buffer is not kept once it is presented, and a still frame is not in it at all.
+    /// </summary>
+    private RenderTexture2D DrawOffscreen(World world)
+    {
+        var w = Math.Max(1, ScreenWidth);
+        var h = Math.Max(1, ScreenHeight);
+        var copy = RenderTargets.Load(w, h);
+        Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
+        drawer.DrawMasks(world.Drawing.Last);
+        Raylib.BeginTextureMode(copy);
+        DrawFrame(world);
+        Raylib.EndTextureMode();
+        return copy;
+    }
+
+    /// <summary>Sleeps until the next frame is due; a late frame starts the next interval at once instead of catching up.</summary>
+    private void Pace()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        if (targetFps > 0)
+        {
+            var period = 1.0 / targetFps;
+            nextFrameAt += period;
+            if (nextFrameAt < now)
+            {
+                nextFrameAt = now;
+            }
+
+            var wait = nextFrameAt - now;
+            if (wait > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+
+            now = clock.Elapsed.TotalSeconds;
+        }
+
+        frameTime = lastPresentAt == 0 ? 1f / Math.Max(1, targetFps == 0 ? 60 : targetFps) : (float)(now - lastPresentAt);
+        lastPresentAt = now;
     }
 
     private static (Key, KeyboardKey)[] MakeKeyMap()
@@ -354,13 +614,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         disposed = true;
+        exposure?.Dispose();
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+        }
+
         drawer.Dispose();
         fonts.Dispose();
         textures.Dispose();
-        if (target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
 
         Audio?.Dispose();
         Raylib.CloseWindow();

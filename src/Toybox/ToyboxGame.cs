@@ -56,7 +56,7 @@ public static class ToyboxGame
 
     /// <summary>
     /// Asks for the first scene: the launcher, or the scene named <paramref name="sceneName"/> with the
-    /// shell beside it. With <paramref name="mute"/>, music and effects start switched off.
+    /// shell beside it (not beside the settings and the puzzle recorder). With <paramref name="mute"/>, music and effects start switched off.
     /// </summary>
     public static void Start(World world, string? sceneName = null, bool mute = false)
     {
@@ -68,7 +68,9 @@ public static class ToyboxGame
         else
         {
             world.Scenes.Load(sceneName);
-            if (!string.Equals(sceneName, SettingsScene.Name, StringComparison.Ordinal))
+            // The grown-ups' recorder has buttons of its own where the shell's would sit.
+            if (!string.Equals(sceneName, SettingsScene.Name, StringComparison.Ordinal) &&
+                !string.Equals(sceneName, PuzzleCreatorScene.Name, StringComparison.Ordinal))
             {
                 world.Scenes.LoadAdditiveAsync(ShellScene.Name);
             }

@@ -1,2 +1,3 @@
-// The event bus and the singletons are process-wide: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every world keeps its own facade state (event bus, singletons, hubs) and the current world is
+// per thread, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

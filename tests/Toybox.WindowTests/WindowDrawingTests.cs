@@ -214,6 +214,58 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(px.Near((int)centre.x, (int)centre.y, new Rgba(0, 1, 0)), px.Describe((int)centre.x, (int)centre.y));
     }
 
+    private sealed class BackBufferReader : Component
+    {
+        public RaylibPlatform? platform;
+        public Pixels? drawn;
+
+        protected override void Start() => StartRoutine(Run());
+
+        private IEnumerator Run()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                var data = platform!.ReadBackBuffer(out var w, out var h);
+                drawn = data is null ? null : new Pixels(data, w, h);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void The_window_shows_a_moving_piece_over_a_kept_backdrop_and_a_changed_backdrop()
+    {
+        var ground = Square("ground", Vec2.Zero, 30f, new Rgba(0, 0, 1));
+        Square("wash", Vec2.Zero, 30f, new Rgba(1, 1, 1, 0.5f), order: 1);
+        var piece = Square("piece", new Vec2(-4f, 0f), 1f, new Rgba(1, 0, 0), order: 2);
+        var reader = new SceneObject("reader").AddComponent<BackBufferReader>(r => r.platform = platform);
+        var washed = new Rgba(0.5f, 0.5f, 1f);
+
+        for (var i = 0; i < 6; i++)
+        {
+            piece.Transform.Position = new Vec3(-4f + i, 0f, 0f);
+            Frame(1);
+            Assert.NotNull(reader.drawn);
+        }
+
+        Assert.True(platform.BackdropPieces >= 2, "the ground and the wash are kept as one picture");
+        var px = reader.drawn!.Value;
+        var (nx, ny) = ToPixel(1f, 0f);
+        Assert.True(px.Near(nx, ny, new Rgba(1, 0, 0)), "the piece where it is now: " + px.Describe(nx, ny));
+        var (ox, oy) = ToPixel(0f, 0f);
+        Assert.True(px.Near(ox, oy, washed), "where it was: " + px.Describe(ox, oy));
+
+        // Nothing moves: nothing is drawn.
+        Frame(1);
+        Assert.Null(reader.drawn);
+
+        ground.color = new Rgba(0, 1, 0);
+        Frame(1);
+        px = reader.drawn!.Value;
+        Assert.True(px.Near(ox, oy, new Rgba(0.5f, 1f, 0.5f)), "the changed ground under the wash: " + px.Describe(ox, oy));
+        Assert.True(px.Near(nx, ny, new Rgba(1, 0, 0)), "the piece stays on top: " + px.Describe(nx, ny));
+    }
+
     private static Mesh Quad(float half, float u0, float v0, float u1, float v1)
     {
         var m = new Mesh

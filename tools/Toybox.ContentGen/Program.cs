@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.CommandLine;
 using System.Diagnostics;
 using System.IO;
 using Toybox.ContentGen.Pipeline;
@@ -19,38 +20,26 @@ internal static class Program
         "data/palette.json",
         "data/sound_library.json",
         "data/lion_rig.json",
+        "data/snacks.json",
+        "data/snack_friends.json",
     ];
 
     private static int Main(string[] args)
     {
-        string? outDir = null;
-        string? only = null;
-        var printNotes = false;
-        for (var i = 0; i < args.Length; i++)
+        var outOption = new Option<string>("--out") { HelpName = "DIR", Description = "write there instead of the repository's content/ folder" };
+        var onlyOption = new Option<string>("--only") { HelpName = "STEP[,STEP...]", Description = "run only the named steps (for quick looks; the output is then partial)" };
+        var notesOption = new Option<bool>("--notes") { Description = "print each song's melody as it is rendered" };
+        var command = new RootCommand("Draws, synthesises and speaks the game's content into content/.") { outOption, onlyOption, notesOption };
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0 || parsed.Action is not null)
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--only" when i + 1 < args.Length:
-                    only = args[++i];
-                    break;
-                case "--notes":
-                    printNotes = true;
-                    break;
-                case "-h":
-                case "--help":
-                    Console.WriteLine("usage: Toybox.ContentGen [--out DIR] [--only STEP[,STEP...]] [--notes]");
-                    Console.WriteLine("  --out DIR   write there instead of the repository's content/ folder");
-                    Console.WriteLine("  --only ...  run only the named steps (for quick looks; the output is then partial)");
-                    Console.WriteLine("  --notes     print each song's melody as it is rendered");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown argument: {args[i]}");
-                    return 2;
-            }
+            // --help, or a mistake: the parser prints the help or the error (and exits 1 on one).
+            return parsed.Invoke() == 0 ? 0 : 2;
         }
+
+        var outDir = parsed.GetValue(outOption);
+        var only = parsed.GetValue(onlyOption);
+        var printNotes = parsed.GetValue(notesOption);
 
         var repoRoot = FindRepoRoot(AppContext.BaseDirectory) ?? FindRepoRoot(Directory.GetCurrentDirectory());
         if (repoRoot == null)
@@ -105,10 +94,15 @@ internal static class Program
         new ShellArtStep(),
         new LettersStep(),
         new LionStep(),
+        new SnacksStep(),
+        new FriendsStep(),
+        new MemoryStep(),
         new EffectsStep(),
+        new TracingStep(),
         new SfxStep(),
         new MusicStep(),
         new VoicesStep(),
+        new SnackVoicesStep(),
         new SoundLibraryStep(),
         new ContactSheetStep(),
     ];

@@ -13,8 +13,8 @@ using PuzzleRecord = Toybox.Puzzle.Puzzle;
 namespace Toybox.PuzzleMaker;
 
 /// <summary>
-/// Makes one letter's puzzle: plans the cuts, performs and records them on the real picture
-/// object with the sprite cutter the way the authoring tool records a session, lays out the
+/// Makes one picture's puzzle (a letter's or a snack's): plans the cuts, performs and records them
+/// on the real picture object with the sprite cutter the way the authoring tool records a session, lays out the
 /// waiting places, and replays the recipe through the puzzle player to prove it.
 /// </summary>
 internal sealed class LetterPuzzleMaker
@@ -50,10 +50,17 @@ internal sealed class LetterPuzzleMaker
     /// <summary>When set, a preview picture of every puzzle is written into this folder.</summary>
     public string? PreviewFolder { get; init; }
 
-    public PuzzleRecord Make(char letter, Rgba color, TextWriter report)
+    public PuzzleRecord Make(char letter, Rgba color, TextWriter report) =>
+        Make("letters/letter_" + letter, letter.ToString(), PiecesFor(letter - 'A'), color, [], report);
+
+    /// <summary>
+    /// The puzzle of the picture at <paramref name="reference"/> (a content path under sprites/) in
+    /// <paramref name="pieces"/> pieces, its bites' colours given; <paramref name="label"/> names it in the report.
+    /// </summary>
+    public PuzzleRecord Make(string reference, string label, int pieces, Rgba color, Rgba[] extraColors, TextWriter report)
     {
-        var reference = "letters/letter_" + letter;
-        var pieces = PiecesFor(letter - 'A');
+        ArgumentNullException.ThrowIfNull(reference);
+        ArgumentNullException.ThrowIfNull(report);
         using var world = NewWorld();
         var picture = LetterPicture.Load(world.Content, reference);
 
@@ -69,9 +76,9 @@ internal sealed class LetterPuzzleMaker
         }
 
         var layout = WaitingLayout.Arrange(picture.Rect, meshes, slots)
-                     ?? throw new InvalidOperationException(letter + ": the cut pieces do not fit around the picture, although the plan's did.");
+                     ?? throw new InvalidOperationException(label + ": the cut pieces do not fit around the picture, although the plan's did.");
 
-        var puzzle = new PuzzleRecord { sprite = picture.Sprite, particleColor = color, recipe = recording.Recipe };
+        var puzzle = new PuzzleRecord { sprite = picture.Sprite, particleColor = color, extraParticlesColors = extraColors, recipe = recording.Recipe };
         foreach (var i in layout.Order)
         {
             puzzle.namedPiecesPositions.Add(recording.Leaves[i].Name, new Vec3((float)layout.Dx[i], (float)layout.Dy[i], 0f));
@@ -89,12 +96,12 @@ internal sealed class LetterPuzzleMaker
             }
 
             Directory.CreateDirectory(PreviewFolder);
-            Preview.Write(Path.Combine(PreviewFolder, "letter_" + letter + ".png"), picture, shown);
+            Preview.Write(Path.Combine(PreviewFolder, reference[(reference.LastIndexOf('/') + 1)..] + ".png"), picture, shown);
         }
 
         report.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{letter}: {pieces} pieces, narrowest {MinWidth(recording):F2}, ink shares {InkShares(picture, plan)}, layout {plannedLayout.Quality:F2}"));
+            $"{label}: {pieces} pieces, narrowest {MinWidth(recording):F2}, ink shares {InkShares(picture, plan)}, layout {plannedLayout.Quality:F2}"));
         return puzzle;
     }
 

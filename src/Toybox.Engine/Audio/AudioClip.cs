@@ -38,6 +38,9 @@ public sealed class AudioClip : EngineObject
 
     public string name;
 
+    /// <summary>Bytes of sound that the file's header promises and the file does not hold: it was cut short and plays short.</summary>
+    public long MissingDataBytes { get; private init; }
+
     public readonly int channels;
 
     public readonly int frequency;
@@ -114,11 +117,12 @@ public sealed class AudioClip : EngineObject
     public static AudioClip FromWavFileDeferred(string path)
     {
         (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) header;
+        long missing;
         try
         {
             // Only the chunk headers are read: a library of clips would otherwise read every file whole.
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            header = ParseHeader(file);
+            header = ParseHeader(file, out missing);
         }
         catch (IOException e)
         {
@@ -140,7 +144,7 @@ public sealed class AudioClip : EngineObject
 
             var count = dataLength / bytesPerSample;
             count -= count % channels;
-            return new AudioClip(Path.GetFileNameWithoutExtension(path), channels, rate, count, path);
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), channels, rate, count, path) { MissingDataBytes = missing };
         }
         catch (InvalidDataException e)
         {
@@ -149,8 +153,9 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>Reads the format and the data chunk's place from a WAV file without reading its samples.</summary>
-    private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) ParseHeader(FileStream file)
+    private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) ParseHeader(FileStream file, out long missing)
     {
+        missing = 0;
         var length = file.Length;
         Span<byte> head = stackalloc byte[40];
         if (length < 12 || !ReadAt(file, 0, head[..12]) || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
@@ -170,6 +175,13 @@ public sealed class AudioClip : EngineObject
             var body = pos + 8;
             if (size < 0 || body + size > length)
             {
+                // A size of its own that the file does not reach means the file was cut short;
+                // an unset size (all bits set) is a streaming writer's and means "to the end".
+                if (size > 0 && head[..4].SequenceEqual("data"u8))
+                {
+                    missing = body + size - length;
+                }
+
                 size = length - body;
             }
 
@@ -251,6 +263,16 @@ public sealed class AudioClip : EngineObject
         }
 
         return new AudioClip(name, samples, channels, rate);
+    }
+
+    /// <summary>
+    /// The format and the sound's place in WAV file contents, as its chunks state them (the one WAV
+    /// reader of the project: the game, the content generator and the tests read through it).
+    /// </summary>
+    public static WavFormat ReadWavFormat(ReadOnlySpan<byte> wav)
+    {
+        var (format, bits, channels, rate, start, length) = Parse(wav);
+        return new WavFormat(format, bits, channels, rate, start, length);
     }
 
     private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) Parse(ReadOnlySpan<byte> wav)
@@ -400,4 +422,11 @@ public sealed class AudioClip : EngineObject
     public void Release() => state = LifeState.Destroyed;
 
     public override string ToString() => $"AudioClip '{name}' ({length:0.###} s)";
+}
+
+/// <summary>What a WAV file's header says: the sample format (1 integer PCM, 3 float), bits per sample, channels, sample rate and where the sound's bytes lie.</summary>
+public readonly record struct WavFormat(int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength)
+{
+    /// <summary>Samples per channel.</summary>
+    public int Frames => DataLength / System.Math.Max(1, Channels * Bits / 8);
 }

@@ -23,6 +23,9 @@ public sealed class ContentLibrary
         this.log = log;
     }
 
+    /// <summary>Where broken content is reported.</summary>
+    public PlatformLog Log => log;
+
     /// <summary>The content folder, or null when none was found (headless tests without content).</summary>
     public string? Root { get; }
 
@@ -78,7 +81,15 @@ public sealed class ContentLibrary
             {
                 var m = SpriteMetadata.Load(meta);
                 var png = Path.Combine(Path.GetDirectoryName(meta)!, m.Texture);
-                var texture = new Texture2D(m.Width, m.Height, m.Name) { SourcePath = png };
+                var problem = ContentChecks.PngProblem(png);
+                if (problem is not null)
+                {
+                    // The sprite keeps its shape and size; only its picture is left to the plain stand-in.
+                    log.Error($"Sprite '{path}': its picture '{png}' {problem}; drawn plain.");
+                }
+
+                var texture = new Texture2D(m.Width, m.Height, m.Name) { SourcePath = problem is null ? png : null };
+
                 sprite = new Sprite(texture, m.Name, m.PixelsPerUnit, m.Pivot);
                 sprite.SetPhysicsShapes(m.PhysicsShapes);
             }

@@ -1,7 +1,6 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Toybox.Engine;
 
@@ -52,135 +51,112 @@ public sealed record SpriteMetadata(
         return Parse(text, path);
     }
 
-    /// <summary>Parses metadata text; <paramref name="source"/> names it in error messages.</summary>
+    /// <summary>Parses metadata text; <paramref name="source"/> names it in error messages. Unknown fields are refused.</summary>
     public static SpriteMetadata Parse(string json, string source)
     {
-        JsonDocument doc;
-        try
+        var file = JsonFile.Read(json, SpriteMetadataJson.Default.SpriteMetadataFile, source, WrongKind);
+        var name = Required(file.Name, source, "name");
+        var texture = Required(file.Texture, source, "texture");
+        var width = Positive(file.Width, source, "width");
+        var height = Positive(file.Height, source, "height");
+        var ppu = Finite(file.PixelsPerUnit ?? throw JsonFile.Bad(source, "pixelsPerUnit", "is missing"), source, "pixelsPerUnit");
+        if (!(ppu > 0))
         {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e);
+            throw JsonFile.Bad(source, "pixelsPerUnit", "must be greater than 0");
         }
 
-        using (doc)
+        var pivot = Point(file.Pivot ?? throw JsonFile.Bad(source, "pivot", "is missing"), source, "pivot");
+        var shapesIn = file.PhysicsShapes ?? throw JsonFile.Bad(source, "physicsShapes", "is missing");
+        var shapes = new Vec2[shapesIn.Length][];
+        for (var s = 0; s < shapesIn.Length; s++)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var field = $"physicsShapes[{s}]";
+            var polygon = shapesIn[s] ?? throw JsonFile.Bad(source, field, "must be an array of [x, y] points");
+            if (polygon.Length < 3)
             {
-                throw Bad(source, "(root)", "must be an object");
+                throw JsonFile.Bad(source, field, "needs at least 3 points");
             }
 
-            var name = ReadString(root, source, "name");
-            var texture = ReadString(root, source, "texture");
-            var width = ReadPositiveInt(root, source, "width");
-            var height = ReadPositiveInt(root, source, "height");
-            var ppu = ReadNumber(Field(root, source, "pixelsPerUnit"), source, "pixelsPerUnit");
-            if (!(ppu > 0))
+            shapes[s] = new Vec2[polygon.Length];
+            for (var p = 0; p < polygon.Length; p++)
             {
-                throw Bad(source, "pixelsPerUnit", "must be greater than 0");
+                shapes[s][p] = Point(polygon[p], source, $"{field}[{p}]");
             }
+        }
 
-            var pivot = ReadPoint(Field(root, source, "pivot"), source, "pivot");
-            var shapesElement = Field(root, source, "physicsShapes");
-            if (shapesElement.ValueKind != JsonValueKind.Array)
+        return new SpriteMetadata(name, texture, width, height, (float)ppu, pivot, shapes);
+    }
+
+    // What each field must be when the file gives it a value of the wrong kind.
+    private static (string Field, string Problem) WrongKind(string path)
+    {
+        if (path.StartsWith("physicsShapes", StringComparison.Ordinal))
+        {
+            // physicsShapes[s][p][c]: the point is named; the polygon or the list when that is what is wrong.
+            var depth = path.Split('[').Length - 1;
+            return depth switch
             {
-                throw Bad(source, "physicsShapes", "must be an array of polygons");
-            }
-
-            var shapes = new List<Vec2[]>();
-            var s = 0;
-            foreach (var polygon in shapesElement.EnumerateArray())
-            {
-                var field = $"physicsShapes[{s}]";
-                if (polygon.ValueKind != JsonValueKind.Array)
-                {
-                    throw Bad(source, field, "must be an array of [x, y] points");
-                }
-
-                var points = new List<Vec2>();
-                var p = 0;
-                foreach (var point in polygon.EnumerateArray())
-                {
-                    points.Add(ReadPoint(point, source, $"{field}[{p}]"));
-                    p++;
-                }
-
-                if (points.Count < 3)
-                {
-                    throw Bad(source, field, "needs at least 3 points");
-                }
-
-                shapes.Add(points.ToArray());
-                s++;
-            }
-
-            return new SpriteMetadata(name, texture, width, height, (float)ppu, pivot, shapes.ToArray());
+                3 => (path[..path.LastIndexOf('[')], "must be a number"),
+                2 => (path, "must be an array of two numbers [x, y]"),
+                1 => (path, "must be an array of [x, y] points"),
+                _ => ("physicsShapes", "must be an array of polygons"),
+            };
         }
+
+        return path switch
+        {
+            "width" or "height" => (path, "must be a whole number greater than 0"),
+            "pixelsPerUnit" => (path, "must be a number"),
+            "name" or "texture" => (path, "must be a non-empty string"),
+            _ when path.StartsWith("pivot", StringComparison.Ordinal) => ("pivot", "must be an array of two numbers [x, y]"),
+            _ => (path, "has a value of the wrong kind"),
+        };
     }
 
-    private static JsonElement Field(JsonElement root, string source, string field)
+    private static string Required(string? value, string source, string field) =>
+        value is null ? throw JsonFile.Bad(source, field, "is missing")
+        : value.Length == 0 ? throw JsonFile.Bad(source, field, "must be a non-empty string")
+        : value;
+
+    private static int Positive(int? value, string source, string field) =>
+        value is null ? throw JsonFile.Bad(source, field, "is missing")
+        : value.Value <= 0 ? throw JsonFile.Bad(source, field, "must be a whole number greater than 0")
+        : value.Value;
+
+    private static double Finite(double value, string source, string field) =>
+        double.IsFinite(value) ? value : throw JsonFile.Bad(source, field, "must be a finite number");
+
+    private static Vec2 Point(double[]? xy, string source, string field)
     {
-        if (!root.TryGetProperty(field, out var value))
+        if (xy is not { Length: 2 })
         {
-            throw Bad(source, field, "is missing");
+            throw JsonFile.Bad(source, field, "must be an array of two numbers [x, y]");
         }
 
-        return value;
+        return new Vec2((float)Finite(xy[0], source, field), (float)Finite(xy[1], source, field));
     }
+}
 
-    private static string ReadString(JsonElement root, string source, string field)
-    {
-        var value = Field(root, source, field);
-        if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
-        {
-            throw Bad(source, field, "must be a non-empty string");
-        }
+/// <summary>The stored shape of a sprite metadata file, as the generator writes it.</summary>
+internal sealed class SpriteMetadataFile
+{
+    public string? Name { get; set; }
 
-        return value.GetString()!;
-    }
+    public string? Texture { get; set; }
 
-    private static int ReadPositiveInt(JsonElement root, string source, string field)
-    {
-        var value = Field(root, source, field);
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n) || n <= 0)
-        {
-            throw Bad(source, field, "must be a whole number greater than 0");
-        }
+    public int? Width { get; set; }
 
-        return n;
-    }
+    public int? Height { get; set; }
 
-    private static double ReadNumber(JsonElement value, string source, string field)
-    {
-        if (value.ValueKind != JsonValueKind.Number)
-        {
-            throw Bad(source, field, "must be a number");
-        }
+    public double? PixelsPerUnit { get; set; }
 
-        var d = value.GetDouble();
-        if (double.IsNaN(d) || double.IsInfinity(d))
-        {
-            throw Bad(source, field, "must be a finite number");
-        }
+    public double[]? Pivot { get; set; }
 
-        return d;
-    }
+    public double[][]?[]? PhysicsShapes { get; set; }
+}
 
-    private static Vec2 ReadPoint(JsonElement value, string source, string field)
-    {
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2)
-        {
-            throw Bad(source, field, "must be an array of two numbers [x, y]");
-        }
-
-        var x = ReadNumber(value[0], source, field);
-        var y = ReadNumber(value[1], source, field);
-        return new Vec2((float)x, (float)y);
-    }
-
-    private static InvalidDataException Bad(string source, string field, string problem) =>
-        new($"{source}: \"{field}\" {problem}");
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(SpriteMetadataFile))]
+internal sealed partial class SpriteMetadataJson : JsonSerializerContext
+{
 }

@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Seed = options.Seed,
             PrefsPath = options.PrefsPath,
+            ContentRoot = options.ContentRoot,
             Log = log,
             ThrowOnError = options.ThrowOnError,
         });
@@ -125,6 +126,9 @@ public sealed class HeadlessOptions
     public int Seed { get; init; } = 1;
 
     public string? PrefsPath { get; init; }
+
+    /// <summary>The content folder; null finds the shipped one.</summary>
+    public string? ContentRoot { get; init; }
 
     /// <summary>Tests want failures to surface; set false to observe how the game carries on.</summary>
     public bool ThrowOnError { get; init; } = true;

@@ -50,9 +50,13 @@ public sealed class DrawListBuilder
     /// <summary>The last built frame.</summary>
     public FrameDrawData Last => data;
 
+    /// <summary>The frame (<see cref="TimeState.FrameCount"/>) the lists were last built in.</summary>
+    internal long BuiltFrame { get; private set; } = -1;
+
     /// <summary>Builds this frame's lists (frame step 9).</summary>
     public FrameDrawData Build()
     {
+        BuiltFrame = world.Time.FrameCount;
         data.Width = world.ScreenWidth;
         data.Height = world.ScreenHeight;
         data.Masks.Clear();

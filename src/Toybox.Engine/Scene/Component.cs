@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Toybox.Engine;
 
@@ -17,6 +18,7 @@ namespace Toybox.Engine;
 /// Components are made by <see cref="SceneObject.AddComponent{T}()"/> with their parameterless
 /// constructor, which sets their initial field values.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentHooks.Kept)]
 public abstract class Component : EngineObject
 {
     private bool enabled = true;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Toybox.Engine;
@@ -10,9 +11,16 @@ namespace Toybox.Engine;
 /// </summary>
 internal sealed class ComponentHooks
 {
+    /// <summary>
+    /// What trimming keeps of every component class (the annotation on <see cref="Component"/>
+    /// passes to each class derived from it): its methods, which these lookups and named
+    /// messages find by name.
+    /// </summary>
+    public const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    private ComponentHooks(Type type)
+    private ComponentHooks([DynamicallyAccessedMembers(Kept)] Type type)
     {
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
@@ -25,9 +33,17 @@ internal sealed class ComponentHooks
 
     public bool HasGui { get; }
 
-    public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, static t => new ComponentHooks(t));
+    public static ComponentHooks For([DynamicallyAccessedMembers(Kept)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out var hooks))
+        {
+            hooks = Cache.GetOrAdd(type, new ComponentHooks(type));
+        }
 
-    private static bool Overrides(Type type, string name)
+        return hooks;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Kept)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Toybox.Engine;
@@ -11,7 +12,12 @@ internal static class MessageDispatch
 
     public static void Send(Component target, string methodName, object? argument)
     {
-        var method = Cache.GetOrAdd((target.GetType(), methodName), static key => Lookup(key.Item1, key.Item2));
+        var type = target.GetType();
+        if (!Cache.TryGetValue((type, methodName), out var method))
+        {
+            method = Cache.GetOrAdd((type, methodName), Lookup(type, methodName));
+        }
+
         if (method is null)
         {
             return;
@@ -34,7 +40,11 @@ internal static class MessageDispatch
         method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, new[] { argument }, null);
     }
 
-    private static MethodInfo? Lookup(Type type, string name)
+    // Every class between the component's own and Component derives from Component, so its
+    // methods are kept too; the analysis cannot follow that through BaseType.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Each base class walked derives from Component, whose annotation keeps its methods.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base class walked derives from Component, whose annotation keeps its methods.")]
+    private static MethodInfo? Lookup([DynamicallyAccessedMembers(ComponentHooks.Kept)] Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {

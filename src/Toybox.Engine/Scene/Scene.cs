@@ -53,7 +53,10 @@ public sealed class SceneOperation : IAsyncWait
 
 /// <summary>
 /// Registered scene builders and the loaded scenes. Loads and unloads are carried out at the start
-/// of the next frame, in the order they were asked for.
+/// of the next frame, in the order they were asked for, each one whole before the next begins: an
+/// unload asked for before a load has destroyed every object of its scene (their destruction steps
+/// have run and handles to them test as empty) before the loaded scene's builder creates anything.
+/// A scene swapped for another (unload, then additive load) therefore never meets its successor.
 /// </summary>
 public sealed class SceneManager
 {
@@ -135,7 +138,10 @@ public sealed class SceneManager
     /// <summary>Loads a scene beside the loaded ones, at the start of the next frame.</summary>
     public SceneOperation LoadAdditiveAsync(string name) => Enqueue(RequestKind.LoadAdditive, -1, name);
 
-    /// <summary>Unloads a loaded scene by name, at the start of the next frame.</summary>
+    /// <summary>
+    /// Unloads a loaded scene by name, at the start of the next frame. Its objects are destroyed at
+    /// once when the request is carried out, before any load asked for after it.
+    /// </summary>
     public SceneOperation UnloadAsync(string name) => Enqueue(RequestKind.Unload, -1, name);
 
     /// <summary>Finds a loaded scene by name.</summary>
@@ -179,7 +185,11 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Frame step: carries out the requests made before this frame began.</summary>
+    /// <summary>
+    /// Frame step: carries out the requests made before this frame began, strictly in request
+    /// order and each to its end (never overlapped), so an unload is complete before a later load
+    /// runs its builder. Requests made meanwhile (by a builder's creation steps) wait for the next frame.
+    /// </summary>
     internal void ProcessRequests()
     {
         if (requests.Count == 0)

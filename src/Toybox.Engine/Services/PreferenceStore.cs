@@ -1,20 +1,29 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
+using System.Text;
 using System.Text.Json;
+using System.Threading;
 
 namespace Toybox.Engine;
 
 /// <summary>
 /// Integers by text key, kept in a JSON object file (<c>{"Director-Level": 3}</c>). Every write goes
 /// to the file at once and atomically: a temporary file beside it is written, flushed to disk and
-/// renamed over the old one, so an interrupted write leaves the old values. A file that cannot be
-/// read is moved aside (to <c>.corrupt</c>) with one log line, and the store starts empty.
+/// renamed over the old one, so an interrupted write leaves the old values. Each write has a
+/// temporary name of its own, so two instances on one file never write through the same one. A
+/// file with entries that are not whole numbers keeps every valid entry; one that cannot be read
+/// at all is moved aside. Either way the original bytes are kept under the first free
+/// <c>.corrupt</c> name and one warning says so.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private static int temporaryCounter;
     private readonly PlatformLog log;
+    private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
+    private bool writeFailureLogged;
 
     /// <summary>A store without a file (values live in memory only).</summary>
     public PreferenceStore(PlatformLog log)
@@ -71,43 +80,244 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (Path is null || !File.Exists(Path))
+        if (Path is null)
         {
             return;
         }
 
+        RemoveStaleTemporaryFiles();
+        if (!File.Exists(Path))
+        {
+            WarnIfUnwritable();
+            return;
+        }
+
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(Path);
-            using var doc = JsonDocument.Parse(stream);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the top level is not an object");
-            }
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Preferences file '{Path}' could not be read ({e.Message}); started with empty preferences.");
+            return;
+        }
 
-            foreach (var p in doc.RootElement.EnumerateObject())
+        var dropped = new List<string>();
+        string? unreadable = null;
+        try
+        {
+            ReadEntries(bytes, dropped);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            unreadable = e.Message;
+        }
+
+        if (unreadable is null && dropped.Count == 0)
+        {
+            WarnIfUnwritable();
+            return;
+        }
+
+        // The original bytes are kept beside the file under a name of their own, so a second bad
+        // file never replaces the first one's copy.
+        var aside = SetAside(unreadable is not null && values.Count == 0);
+        var kept = values.Count;
+        var what = unreadable is not null
+            ? $"could not be read past entry {kept + dropped.Count} ({unreadable})"
+            : "has entries that are not whole numbers";
+        var droppedText = dropped.Count == 0 ? string.Empty : $"; dropped {string.Join(", ", dropped)}";
+        var keptText = kept == 0 ? "started with empty preferences" : $"kept {kept} valid entr{(kept == 1 ? "y" : "ies")}";
+        var asideText = aside is null ? string.Empty : $"; the original is in '{aside}'";
+        log.Warning($"Preferences file '{Path}' {what}{droppedText}; {keptText}{asideText}.");
+        WarnIfUnwritable();
+    }
+
+    /// <summary>Reads the top-level integers; entries of another kind are dropped and named in <paramref name="dropped"/>.</summary>
+    private void ReadEntries(byte[] bytes, List<string> dropped)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        {
+            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Skip,
+            MaxDepth = 64,
+        });
+        if (!reader.Read())
+        {
+            throw new JsonException("the file is empty");
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException("the top level is not an object");
+        }
+
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.EndObject)
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                if (reader.Read())
                 {
-                    throw new JsonException($"the value of '{p.Name}' is not an integer");
+                    throw new JsonException("text follows the end of the object");
                 }
 
-                values[p.Name] = v;
+                return;
             }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            values.Clear();
-            var aside = Path + ".corrupt";
+
+            string? key;
             try
             {
-                File.Move(Path, aside, overwrite: true);
-                log.Warning($"Preferences file '{Path}' could not be read ({e.Message}); moved it to '{aside}' and started with empty preferences.");
+                key = reader.GetString();
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            catch (InvalidOperationException)
             {
-                log.Warning($"Preferences file '{Path}' could not be read ({e.Message}); started with empty preferences.");
+                // An escaped lone surrogate: the key is no text this store can hold.
+                key = null;
             }
+
+            if (!reader.Read())
+            {
+                throw new JsonException("the file ends after a key");
+            }
+
+            if (key is not null && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
+            {
+                values[key] = v;
+                continue;
+            }
+
+            dropped.Add(key is null ? "an entry whose key is not valid text" : $"'{key}'");
+            if (!reader.TrySkip())
+            {
+                throw new JsonException("the file ends inside a value");
+            }
+        }
+
+        throw new JsonException("the file ends before the object is closed");
+    }
+
+    /// <summary>Copies the file to the first free <c>.corrupt</c> name (moves it when nothing of it is kept); null when that fails.</summary>
+    private string? SetAside(bool move)
+    {
+        var path = Path!;
+        for (var n = 0; n < 1000; n++)
+        {
+            var aside = n == 0 ? path + ".corrupt" : path + ".corrupt." + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (move)
+                {
+                    File.Move(path, aside, overwrite: false);
+                }
+                else
+                {
+                    File.Copy(path, aside, overwrite: false);
+                }
+
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Another instance took this name a moment ago: try the next.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Says once, at start, that progress will not be kept, rather than at every later write.</summary>
+    private void WarnIfUnwritable()
+    {
+        var path = Path!;
+        string? problem = null;
+        try
+        {
+            var dir = DirectoryOf(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (File.Exists(path))
+            {
+                if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0)
+                {
+                    problem = "the file is read-only";
+                }
+                else
+                {
+                    using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                }
+            }
+
+            if (problem is null)
+            {
+                var temp = NewTemporaryName();
+                using (new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is not null)
+        {
+            writeFailureLogged = true;
+            log.Warning($"Preferences cannot be written to '{path}' ({problem}); progress is kept for this run only.");
+        }
+    }
+
+    private static string DirectoryOf(string path) => System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? string.Empty;
+
+    /// <summary>A temporary name no other writer uses, so two instances never write through one file.</summary>
+    private string NewTemporaryName() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Path}.{Environment.ProcessId}-{Interlocked.Increment(ref temporaryCounter)}-{instanceTag}.tmp");
+
+    /// <summary>
+    /// Temporary files of writers that were killed mid-write. One much older than the file itself
+    /// was overtaken by later writes; younger ones may belong to an instance still running.
+    /// </summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            var dir = DirectoryOf(Path!);
+            if (!Directory.Exists(dir))
+            {
+                return;
+            }
+
+            if (!File.Exists(Path!))
+            {
+                return;
+            }
+
+            var written = File.GetLastWriteTimeUtc(Path!);
+            var prefix = System.IO.Path.GetFileName(Path!) + ".";
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                if (written - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1))
+                {
+                    File.Delete(f);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start.
         }
     }
 
@@ -118,16 +328,44 @@ public sealed class PreferenceStore
             return;
         }
 
+        Exception? last = null;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (TryWrite(out last))
+            {
+                writeFailureLogged = false;
+                return;
+            }
+
+            if (last is UnauthorizedAccessException)
+            {
+                break;
+            }
+        }
+
+        // The value stays in memory for this run; the old file stays as it was. Said once: a
+        // parent learns it at the first failure, not at every finished game.
+        if (!writeFailureLogged)
+        {
+            writeFailureLogged = true;
+            log.Error($"Preferences could not be written to '{Path}': {last!.Message}");
+        }
+    }
+
+    private bool TryWrite(out Exception? error)
+    {
+        error = null;
+        string? temp = null;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            var dir = DirectoryOf(Path!);
             if (!string.IsNullOrEmpty(dir))
             {
                 Directory.CreateDirectory(dir);
             }
 
-            var temp = Path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            temp = NewTemporaryName();
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -148,12 +386,25 @@ public sealed class PreferenceStore
                 throw new IOException("simulated failure before the rename");
             }
 
-            File.Move(temp, Path, overwrite: true);
+            File.Move(temp, Path!, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory for this run; the old file stays as it was.
-            log.Error($"Preferences could not be written to '{Path}': {e.Message}");
+            error = e;
+            if (temp is not null)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+                {
+                    // The next start removes it once it is old.
+                }
+            }
+
+            return false;
         }
     }
 }

@@ -136,7 +136,7 @@ public sealed class GridLayout : Component
     }
 
     /// <summary>Horizontal share (0 left, 1 right) and vertical share from the top (0 top, 1 bottom).</summary>
-    internal static (float H, float V) AlignmentFactors(TextAnchor a) => a switch
+    public static (float H, float V) AlignmentFactors(TextAnchor a) => a switch
     {
         TextAnchor.UpperLeft => (0f, 0f),
         TextAnchor.UpperCenter => (0.5f, 0f),

@@ -4,7 +4,7 @@ using Toybox.Engine;
 namespace Toybox.Audio;
 
 /// <summary>
-/// The audio hub of the whole run: holds the sound library and finds the music and effect players
+/// The audio hub of the world's whole run: holds the sound library and finds the music and effect players
 /// on its object or below it. The first one survives scene loads; later copies remove themselves.
 /// While a voice plays, it lowers the music's output so the words are heard.
 /// </summary>
@@ -16,18 +16,19 @@ public sealed class Sound : Component
     /// <summary>Seconds the music takes to go down to <see cref="DuckedMusicGain"/> or back up.</summary>
     public const float DuckingRampSeconds = 0.25f;
 
-    private static Sound? current;
-
     public SoundLibrary library = new();
 
     /// <summary>The live hub; callers take <see cref="Music"/> and <see cref="SFX"/> from it.</summary>
-    public static Sound Players => current.IsAlive() ? current : throw new InvalidOperationException("No Sound object is loaded.");
+    public static Sound Players => Live ?? throw new InvalidOperationException("No Sound object is loaded.");
 
     /// <summary>Whether a live hub exists.</summary>
-    public static bool Exists => current.IsAlive();
+    public static bool Exists => Live is not null;
 
     /// <summary>The live hub's library, or null when there is none.</summary>
-    public static SoundLibrary? Library => current.IsAlive() ? current.library : null;
+    public static SoundLibrary? Library => Live?.library;
+
+    // The current world's live hub, or null.
+    private static Sound? Live => World.Current?.State(Hub.Make).Current is { } s && s.IsAlive() ? s : null;
 
     public MusicPlayer Music { get; private set; } = null!;
 
@@ -35,9 +36,10 @@ public sealed class Sound : Component
 
     protected override void Awake()
     {
-        if (!current.IsAlive())
+        var hub = World.State(Hub.Make);
+        if (!hub.Current.IsAlive())
         {
-            current = this;
+            hub.Current = this;
             SceneObject.MarkSurviveSceneLoads();
         }
         else
@@ -55,7 +57,7 @@ public sealed class Sound : Component
 
     protected override void LateUpdate()
     {
-        if (current != this)
+        if (World.State(Hub.Make).Current != this)
         {
             return;
         }
@@ -64,5 +66,13 @@ public sealed class Sound : Component
         var gain = Music.OutputGain;
         var step = (1f - DuckedMusicGain) * Time.DeltaTime / DuckingRampSeconds;
         Music.OutputGain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
+    }
+
+    // The hub of one world.
+    private sealed class Hub
+    {
+        public static readonly Func<Hub> Make = static () => new Hub();
+
+        public Sound? Current;
     }
 }

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 using Toybox.Engine;
 
 namespace Toybox.Audio;
@@ -20,6 +20,24 @@ public static class SoundLibraryLoader
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>Bytes of samples held by the process-wide clips decoded so far; lets a test tell this cache from a leak.</summary>
+    internal static long DecodedBytes()
+    {
+        lock (Gate)
+        {
+            long total = 0;
+            foreach (var clip in Clips.Values)
+            {
+                if (clip.IsDecoded)
+                {
+                    total += clip.samples * (long)clip.channels * sizeof(float);
+                }
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>The library described by the content folder's sound list; empty without a content folder.</summary>
     public static SoundLibrary Load(ContentLibrary content, PlatformLog log)
     {
@@ -37,7 +55,7 @@ public static class SoundLibraryLoader
         {
             folders = ReadList(listPath);
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             log.Error($"Sound library '{listPath}' could not be read: {e.Message}");
             return library;
@@ -64,34 +82,25 @@ public static class SoundLibraryLoader
     /// <summary>Folder key to clip names, in file order.</summary>
     public static Dictionary<string, List<string>> ReadList(string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        if (doc.RootElement.ValueKind != JsonValueKind.Object ||
-            !doc.RootElement.TryGetProperty("folders", out var folders) ||
-            folders.ValueKind != JsonValueKind.Object)
-        {
-            throw new InvalidDataException("expected an object with a \"folders\" object");
-        }
-
+        var file = JsonFile.Read(File.ReadAllText(path), SoundListJson.Default.SoundListFile, path, static field => (field, "must be an object of folders, each an array of clip names"));
+        var folders = file.Folders ?? throw JsonFile.Bad(path, "folders", "is missing");
         var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var folder in folders.EnumerateObject())
+        foreach (var (folder, names) in folders)
         {
-            if (folder.Value.ValueKind != JsonValueKind.Array)
+            if (names is null)
             {
-                throw new InvalidDataException($"folder \"{folder.Name}\": expected an array of clip names");
+                throw JsonFile.Bad(path, "folders." + folder, "must be an array of clip names");
             }
 
-            var names = new List<string>();
-            foreach (var n in folder.Value.EnumerateArray())
+            foreach (var n in names)
             {
-                if (n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
+                if (string.IsNullOrEmpty(n))
                 {
-                    throw new InvalidDataException($"folder \"{folder.Name}\": clip names must be non-empty strings");
+                    throw JsonFile.Bad(path, "folders." + folder, "clip names must be non-empty strings");
                 }
-
-                names.Add(n.GetString()!);
             }
 
-            result[folder.Name] = names;
+            result[folder] = names;
         }
 
         return result;
@@ -118,6 +127,11 @@ public static class SoundLibraryLoader
             return null;
         }
 
+        if (clip.MissingDataBytes > 0)
+        {
+            log.Warning($"Sound '{path}' is cut short: {clip.MissingDataBytes} bytes of its sound are missing, so it plays {clip.length:0.###} s of what should be longer.");
+        }
+
         lock (Gate)
         {
             Clips[path] = clip;
@@ -125,4 +139,16 @@ public static class SoundLibraryLoader
 
         return clip;
     }
+}
+
+/// <summary>The stored shape of <c>data/sound_library.json</c>: folder keys to clip names, in file order.</summary>
+internal sealed class SoundListFile
+{
+    public Dictionary<string, List<string>?>? Folders { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(SoundListFile))]
+internal sealed partial class SoundListJson : JsonSerializerContext
+{
 }

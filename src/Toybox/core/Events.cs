@@ -1,12 +1,13 @@
 using System;
 using System.Collections.Generic;
+using Toybox.Engine;
 
 namespace Toybox.Core;
 
 /// <summary>
-/// The process-wide publish/subscribe hub. Subscribers are called synchronously, in
-/// subscription order, for events whose run-time class is exactly the class they subscribed to.
-/// Main thread only.
+/// The publish/subscribe hub of the current world (each world has its own subscribers).
+/// Subscribers are called synchronously, in subscription order, for events whose run-time class is
+/// exactly the class they subscribed to.
 /// </summary>
 public sealed class Events
 {
@@ -15,8 +16,6 @@ public sealed class Events
         where T : GameEvent;
 
     private delegate void EventDelegate(GameEvent e);
-
-    private static readonly Events instanceInternal = new();
 
     // Per event class, the wrappers in subscription order. The arrays are never changed in place:
     // subscribing and unsubscribing store a new array, so a raise walks the array it started with
@@ -33,24 +32,29 @@ public sealed class Events
 
     /// <summary>Subscribes <paramref name="del"/> to events of exactly class <typeparamref name="T"/>. A callback already subscribed is ignored.</summary>
     public static void AddListener<T>(EventDelegate<T> del)
-        where T : GameEvent => instanceInternal.AddListenerInternal(del);
+        where T : GameEvent => Current.AddListenerInternal(del);
 
     /// <summary>Unsubscribes the callback equal to <paramref name="del"/> (same handler, same receiver). Unknown callbacks are ignored.</summary>
     public static void RemoveListener<T>(EventDelegate<T> del)
-        where T : GameEvent => instanceInternal.RemoveListenerInternal(del);
+        where T : GameEvent => Current.RemoveListenerInternal(del);
 
     /// <summary>
     /// Calls every subscriber of the exact run-time class of <paramref name="e"/>, in subscription
     /// order, with the subscriber list as it was when the raise began. A handler's exception ends
     /// the dispatch and reaches the caller.
     /// </summary>
-    public static void Raise(GameEvent e) => instanceInternal.RaiseInternal(e);
+    public static void Raise(GameEvent e) => Current.RaiseInternal(e);
 
-    /// <summary>Number of callbacks subscribed to any class; lets tests prove they leave nothing behind.</summary>
-    internal static int ListenerCount => instanceInternal.delegateLookup.Count;
+    /// <summary>Number of callbacks subscribed to any class in the current world; lets tests prove they leave nothing behind.</summary>
+    internal static int ListenerCount => Current.delegateLookup.Count;
 
-    /// <summary>Whether the bus holds an entry for <paramref name="eventType"/>.</summary>
-    internal static bool HasEntry(Type eventType) => instanceInternal.delegates.ContainsKey(eventType);
+    /// <summary>Whether the current world's bus holds an entry for <paramref name="eventType"/>.</summary>
+    internal static bool HasEntry(Type eventType) => Current.delegates.ContainsKey(eventType);
+
+    private static Events Current => World.CurrentState(static () => new Events());
+
+    /// <summary>Number of callbacks subscribed in <paramref name="world"/> (which may be gone already).</summary>
+    internal static int ListenerCountIn(World world) => world.State(static () => new Events()).delegateLookup.Count;
 
     private void AddListenerInternal<T>(EventDelegate<T> del)
         where T : GameEvent

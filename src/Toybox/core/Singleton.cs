@@ -19,7 +19,8 @@ public sealed class ReplaceExistingSingletonAttribute : Attribute
 }
 
 /// <summary>
-/// A component that exists once and is reached through the class-wide <see cref="Instance"/>.
+/// A component that exists once per world and is reached through the class-wide <see cref="Instance"/>
+/// (the current world's).
 /// Registration runs in the creation step; a subclass with creation work of its own overrides
 /// <see cref="Awake"/> and calls this one first. A second instance is resolved by destroying one of
 /// the two scene objects (at the end of the frame), never reported.
@@ -27,19 +28,19 @@ public sealed class ReplaceExistingSingletonAttribute : Attribute
 public abstract class Singleton<T> : Component
     where T : Singleton<T>
 {
-    private static T? instance;
-
-    /// <summary>The registered instance; a handle whose object was destroyed tests as empty.</summary>
-    public static T? Instance => instance;
+    /// <summary>The current world's registered instance, or null without a world; a handle whose object was destroyed tests as empty.</summary>
+    public static T? Instance => World.Current?.State(Registration.Make).Instance;
 
     /// <summary>Registration.</summary>
     protected override void Awake()
     {
+        var slot = World.State(Registration.Make);
+        var instance = slot.Instance;
         var type = GetType();
         var survives = Attribute.IsDefined(type, typeof(DontDestroyOnLoadSingletonAttribute), inherit: true);
         if (!instance.IsAlive())
         {
-            instance = SceneObject.GetComponent<T>();
+            slot.Instance = SceneObject.GetComponent<T>();
             if (survives)
             {
                 SceneObject.MarkSurviveSceneLoads();
@@ -51,7 +52,7 @@ public abstract class Singleton<T> : Component
         if (Attribute.IsDefined(type, typeof(ReplaceExistingSingletonAttribute), inherit: true))
         {
             SceneObject.Destroy(instance.SceneObject);
-            instance = SceneObject.GetComponent<T>();
+            slot.Instance = SceneObject.GetComponent<T>();
 
             // The replacement inherits the survival of the one it replaced, so the shell it carries
             // stays usable in the scenes loaded after it.
@@ -64,5 +65,13 @@ public abstract class Singleton<T> : Component
         }
 
         SceneObject.Destroy(SceneObject);
+    }
+
+    // The instance registered in one world.
+    private sealed class Registration
+    {
+        public static readonly Func<Registration> Make = static () => new Registration();
+
+        public T? Instance;
     }
 }

@@ -133,7 +133,15 @@ public static class StoredMapJson
 
         using (document)
         {
-            target.SetStoredFields(Parse(target, document.RootElement, codec));
+            try
+            {
+                target.SetStoredFields(Parse(target, document.RootElement, codec));
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A name or text with an escaped lone surrogate: valid JSON, but no text.
+                throw new InvalidDataException("Stored map holds text that is not valid: " + ex.Message, ex);
+            }
         }
     }
 
@@ -251,6 +259,17 @@ public static class StoredMapJson
             }
         }
 
+        // Two live slots with one key would make the map report the key twice and still find it
+        // after a Remove; a puzzle's piece could then never be finished.
+        var liveKeys = new System.Collections.Generic.Dictionary<string, int>(live, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            if (hashCodes[i] >= 0 && !liveKeys.TryAdd(keys[i], i))
+            {
+                throw Bad("_Keys", Text($"the key \"{keys[i]}\" is in two live slots, {liveKeys[keys[i]]} and {i}"));
+            }
+        }
+
         if (live != count - freeCount)
         {
             throw Bad("_FreeCount", Text($"is {freeCount} but {count - live} of the {count} used slots are free"));
@@ -342,7 +361,7 @@ public static class StoredMapJson
         {
             result[i] = item.ValueKind switch
             {
-                JsonValueKind.String => item.GetString()!,
+                JsonValueKind.String => KeyText(item, i),
                 JsonValueKind.Null => null!,
                 _ => throw Bad("_Keys", Text($"item {i} must be a string or null, found {StoredValueCodec.Describe(item)}")),
             };
@@ -350,6 +369,18 @@ public static class StoredMapJson
         }
 
         return result;
+    }
+
+    private static string KeyText(JsonElement item, int i)
+    {
+        try
+        {
+            return item.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Bad("_Keys", Text($"item {i} is not valid text (an escaped lone surrogate)"));
+        }
     }
 
     private static TValue[] ReadValues<TValue>(JsonElement element, IStoredValueCodec<TValue> codec)

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Toybox.Engine;
 using Toybox.SpriteCut;
@@ -52,9 +53,22 @@ public static class CutDemoScene
     }
 }
 
-/// <summary>The demo's pointer: cut along a dragged line, or move the piece the drag began on.</summary>
+/// <summary>
+/// The demo's pointer: cut along a dragged line, or move the piece the drag began on.
+/// </summary>
+/// <remarks>
+/// The cutter works in single precision and keeps each line as y = a·x + b, so the points where a
+/// steep line crosses an edge land a little off that edge. After many cuts those points leave
+/// dents too small to see, and a later line through a dent meets the outline more than twice,
+/// which the cutter refuses. Before a piece is cut again its outline and collider are put back to
+/// their convex hull (the same shape to the eye). The pieces are capped, so random cutting cannot
+/// pile them up without end.
+/// </remarks>
 public sealed class PointerCutter : Component
 {
+    /// <summary>No cut is made that would leave more pieces than this.</summary>
+    public const int MaxPieces = 64;
+
     private readonly List<RaycastHit2D> hits = new();
     private readonly List<SceneObject> toCut = new();
     private Vec2 start;
@@ -130,6 +144,12 @@ public sealed class PointerCutter : Component
 
         foreach (var o in toCut)
         {
+            if (SceneObject.FindAllWithTag("Piece").Count >= MaxPieces)
+            {
+                return;
+            }
+
+            MakeConvex(o);
             var result = SpriteCutter.Cut(new SpriteCutterInput
             {
                 lineStart = from,
@@ -142,5 +162,127 @@ public sealed class PointerCutter : Component
                 Cuts++;
             }
         }
+    }
+
+    private static void MakeConvex(SceneObject piece)
+    {
+        if (piece.GetComponent<PolygonCollider2D>() is { } collider)
+        {
+            for (var i = 0; i < collider.pathCount; i++)
+            {
+                var path = collider.GetPath(i);
+                if (path.Length >= 3 && !ConvexHull.IsConvex(path))
+                {
+                    collider.SetPath(i, ConvexHull.Of(path));
+                }
+            }
+        }
+
+        if (piece.GetComponent<MeshFilter>() is { mesh: { } mesh } filter)
+        {
+            var outline = FlatConvexPolygonMeshCutter.ConvertVerticesToShape(mesh.VertexSpan);
+            if (outline.Length >= 3 && !ConvexHull.IsConvex(outline))
+            {
+                filter.mesh = FlatConvexPolygonMeshCutter.GenerateHalfMeshFrom(mesh, ConvexHull.Of(outline));
+            }
+        }
+    }
+}
+
+/// <summary>The convex hull of an outline, wound the way the outline was.</summary>
+internal static class ConvexHull
+{
+    public static Vec2[] Of(Vec2[] outline)
+    {
+        var pts = (Vec2[])outline.Clone();
+        Array.Sort(pts, static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.y.CompareTo(b.y));
+        var hull = new Vec2[pts.Length * 2];
+        var k = 0;
+        for (var i = 0; i < pts.Length; i++)
+        {
+            while (k >= 2 && Cross(hull[k - 1] - hull[k - 2], pts[i] - hull[k - 2]) <= 0f)
+            {
+                k--;
+            }
+
+            hull[k++] = pts[i];
+        }
+
+        for (int i = pts.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Cross(hull[k - 1] - hull[k - 2], pts[i] - hull[k - 2]) <= 0f)
+            {
+                k--;
+            }
+
+            hull[k++] = pts[i];
+        }
+
+        // The last point repeats the first; the hull above runs anticlockwise.
+        Array.Resize(ref hull, Math.Max(0, k - 1));
+        if (SignedArea(outline) < 0f)
+        {
+            Array.Reverse(hull);
+        }
+
+        return hull;
+    }
+
+    /// <summary>Every corner turns the same way and the outline goes round once (its x direction reverses at most twice).</summary>
+    public static bool IsConvex(Vec2[] p)
+    {
+        var sign = 0;
+        var flips = 0;
+        var lastDx = 0f;
+        var firstDx = 0f;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Length];
+            var turn = Cross(b - a, p[(i + 2) % p.Length] - b);
+            if (turn != 0f)
+            {
+                var s = turn > 0f ? 1 : -1;
+                if (sign != 0 && s != sign)
+                {
+                    return false;
+                }
+
+                sign = s;
+            }
+
+            var dx = b.x - a.x;
+            if (dx != 0f)
+            {
+                if (lastDx != 0f && (dx > 0f) != (lastDx > 0f))
+                {
+                    flips++;
+                }
+
+                firstDx = firstDx == 0f ? dx : firstDx;
+                lastDx = dx;
+            }
+        }
+
+        if (firstDx != 0f && (firstDx > 0f) != (lastDx > 0f))
+        {
+            flips++;
+        }
+
+        return flips <= 2;
+    }
+
+    private static float Cross(Vec2 a, Vec2 b) => (a.x * b.y) - (a.y * b.x);
+
+    private static float SignedArea(Vec2[] p)
+    {
+        var a = 0f;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var q = p[(i + 1) % p.Length];
+            a += (p[i].x * q.y) - (q.x * p[i].y);
+        }
+
+        return a;
     }
 }

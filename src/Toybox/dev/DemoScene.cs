@@ -296,7 +296,7 @@ public sealed class DemoFeedback : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && World.Current?.Ui.Pressed is null)
+        if (Input.GetMouseButtonDown(0) && World.Ui.Pressed is null)
         {
             Count();
             source?.PlayOneShot(tapTone);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.IO;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
@@ -11,7 +12,8 @@ namespace Toybox.Dev;
 
 /// <summary>
 /// A puzzle scene that needs no content files: a procedural picture, a small puzzle list, the
-/// shadow, the dashed guide, the puzzle controller and the effects. <see cref="Build"/> also plays
+/// shadow, the dashed guide, the puzzle controller and the effects. With an author's puzzle list
+/// (<see cref="AuthoringOptions.PuzzlesPath"/>, from --puzzles) it plays those puzzles instead. <see cref="Build"/> also plays
 /// the puzzles one after the other; <see cref="BuildWithoutDirector"/> leaves loading to the caller.
 /// </summary>
 public static class TestPuzzleScene
@@ -42,14 +44,16 @@ public static class TestPuzzleScene
     public static void Build(Scene scene, World world)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Create(withDirector: true);
+        ArgumentNullException.ThrowIfNull(world);
+        Create(withDirector: true, AuthoredList(world), AuthoringOptions.For(world).FirstPuzzle);
     }
 
     /// <summary>The scene without anything that loads or starts a puzzle.</summary>
     public static void BuildWithoutDirector(Scene scene, World world)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Create(withDirector: false);
+        ArgumentNullException.ThrowIfNull(world);
+        Create(withDirector: false, AuthoredList(world), 0);
     }
 
     /// <summary>The test puzzle list: an octagon in four pieces and a square in two.</summary>
@@ -81,7 +85,33 @@ public static class TestPuzzleScene
         return list;
     }
 
-    private static void Create(bool withDirector)
+    // The author's saved puzzles (--puzzles PATH), or null for the built-in ones.
+    private static PuzzleList? AuthoredList(World world)
+    {
+        if (AuthoringOptions.For(world).PuzzlesPath is not { } path)
+        {
+            return null;
+        }
+
+        try
+        {
+            var list = AuthoredPuzzles.Load(path);
+            if (list.puzzles.Count > 0)
+            {
+                return list;
+            }
+
+            world.Log.Error("The puzzle list '" + path + "' holds no puzzle; playing the built-in test puzzles.");
+        }
+        catch (InvalidDataException e)
+        {
+            world.Log.Error("The puzzle list cannot be played: " + e.Message + " Playing the built-in test puzzles.");
+        }
+
+        return null;
+    }
+
+    private static void Create(bool withDirector, PuzzleList? authored, int firstPuzzle)
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vec3(0f, 0f, -10f);
@@ -123,7 +153,7 @@ public static class TestPuzzleScene
         var player = new SceneObject("PuzzlePlayer");
         player.AddComponent<PuzzlePlayer>(p =>
         {
-            p.puzzleList = CreatePuzzleList();
+            p.puzzleList = authored ?? CreatePuzzleList();
             p.shadow = shadow;
             p.dashedPath = dashed;
             p.layerMask = CutLayerMask;
@@ -131,7 +161,8 @@ public static class TestPuzzleScene
 
         if (withDirector)
         {
-            new SceneObject("TestPuzzleDirector").AddComponent<TestPuzzleDirector>();
+            var first = authored is null ? 0 : Math.Clamp(firstPuzzle, 0, authored.puzzles.Count - 1);
+            new SceneObject("TestPuzzleDirector").AddComponent<TestPuzzleDirector>(d => d.firstPuzzle = first);
         }
     }
 }
@@ -143,6 +174,9 @@ public static class TestPuzzleScene
 public sealed class TestPuzzleDirector : Component
 {
     private const float CelebrationSeconds = 3f;
+
+    /// <summary>The puzzle played first.</summary>
+    public int firstPuzzle;
 
     private int current;
     private bool playing;
@@ -157,7 +191,11 @@ public sealed class TestPuzzleDirector : Component
 
     protected override void OnDestroy() => Events.RemoveListener<PuzzleReady>(OnPuzzleReady);
 
-    protected override void Start() => PuzzlePlayer.Instance?.Load(current);
+    protected override void Start()
+    {
+        current = firstPuzzle;
+        PuzzlePlayer.Instance?.Load(current);
+    }
 
     protected override void Update()
     {

@@ -9,17 +9,15 @@ public sealed class VFXLibrary : SerializableDictionary<string, SceneObject>
 }
 
 /// <summary>
-/// Holds the scene's effect library and clones effects by key. One live instance per scene: a
+/// Holds the scene's effect library and clones effects by key. One live instance per world: a
 /// second one removes itself; the next scene's instance takes over once this one's scene is gone.
 /// </summary>
 public sealed class VFX : Component
 {
-    private static VFX? instance;
-
     public VFXLibrary library = new();
 
     /// <summary>The current instance's library, or null when no live VFX exists.</summary>
-    public static VFXLibrary? Library => instance.IsAlive() ? instance.library : null;
+    public static VFXLibrary? Library => World.Current?.State(Registration.Make).Instance is { } v && v.IsAlive() ? v.library : null;
 
     /// <summary>A clone of the effect placed as the template is, or null for a missing key or library.</summary>
     public static SceneObject? Instantiate(string key) =>
@@ -43,13 +41,14 @@ public sealed class VFX : Component
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
+        var slot = World.State(Registration.Make);
+        if (slot.Instance.IsAlive() && slot.Instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
 
-        instance = this;
+        slot.Instance = this;
     }
 
     protected override void OnCloned(CloneContext context) => library = new VFXLibrary();
@@ -59,5 +58,13 @@ public sealed class VFX : Component
         template = null;
         var lib = Library;
         return lib is not null && key is not null && lib.TryGetValue(key, out template) && template is not null;
+    }
+
+    // The instance of one world.
+    private sealed class Registration
+    {
+        public static readonly System.Func<Registration> Make = static () => new Registration();
+
+        public VFX? Instance;
     }
 }

@@ -1,4 +1,6 @@
 using Toybox.Games.Letters;
+using Toybox.Games.Snack;
+using Toybox.Games.Tracing;
 
 namespace Toybox.Games;
 
@@ -13,5 +15,8 @@ public static class GameModules
     public static readonly IGameModule[] All =
     [
         new LettersGame(),
+        new SnackGame(),
+        new Memory.MemoryGame(),
+        new TracingGame(),
     ];
 }

@@ -54,7 +54,14 @@ public sealed partial class Cut
     }
 
     // The recorded recipes were written on devices of any language; their numbers always use ".".
-    private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    // A number too long for a float reads as infinity, which this notation could not write back.
+    private static float Number(string text)
+    {
+        var value = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(value)
+            ? value
+            : throw new FormatException("Not a cut: the number \"" + text + "\" is too large for a coordinate.");
+    }
 
     [GeneratedRegex(@"\[\(([-\d.]+), ?([-\d.]+)\), \(([-\d.]+), ?([-\d.]+)\)\]", RegexOptions.CultureInvariant)]
     private static partial Regex Notation();

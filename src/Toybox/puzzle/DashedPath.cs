@@ -13,6 +13,13 @@ public sealed class DashedPath : Component
 {
     public const int PoolSize = 500;
 
+    /// <summary>
+    /// Dash positions looked at per path, far beyond any path on screen (3,000 world units at the
+    /// default spacing). Nothing past it is drawn, so a huge or infinite length cannot stall the
+    /// frame.
+    /// </summary>
+    public const int MaxPositions = 20_000;
+
     private const float DashWidth = 0.03f;
 
     /// <summary>The template of one dash; it must carry a line renderer.</summary>
@@ -100,9 +107,18 @@ public sealed class DashedPath : Component
     private void DrawPath(Collider2D? mask)
     {
         var step = 1f / (pathController.totalLength / baseDashLength);
+
+        // An infinite or NaN length gives no step to walk by; a zero length has only position 0, which never gets a dash.
+        if (!(step > 0f) || !float.IsFinite(step))
+        {
+            return;
+        }
+
         var i = 0;
         var p = 0f;
-        while (p < 1f)
+
+        // Counting the walk as well as the progress ends it where a step too small to change p would not.
+        for (var walked = 0; p < 1f && walked < MaxPositions; walked++)
         {
             var q = pathController.GetPointAtProgress(p);
             if (q is not null)

@@ -10,8 +10,13 @@ namespace Toybox.Puzzle;
 /// </summary>
 public class Draggable : Component
 {
-    /// <summary>Where the last drag of any draggable ended (world point); null until one has ended.</summary>
-    public static Vec3? latestWorldInputPosition;
+    /// <summary>Where the last drag of any draggable of the current world ended (world point); null until one has ended or without a world.</summary>
+    public static Vec3? latestWorldInputPosition
+    {
+        get => World.Current?.State(LastDrop.Make).Position;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(LastDrop.Make).Position = value;
+    }
 
     /// <summary>World point of the touch that started the current drag; null when not dragging.</summary>
     public Vec3? startDragPosition;
@@ -65,7 +70,7 @@ public class Draggable : Component
                 case TouchPhase.Ended:
                     startDragPosition = null;
                     fingerId = -1;
-                    latestWorldInputPosition = ToWorld(touch.Position);
+                    World.State(LastDrop.Make).Position = ToWorld(touch.Position);
                     SceneObject.SendMessage("OnDrop", orignalPosition);
                     OnEndDrag();
                     break;
@@ -99,6 +104,15 @@ public class Draggable : Component
         var cam = Camera.Main ?? throw new System.InvalidOperationException("Dragging needs a main camera to place touches in the world.");
         return cam.ScreenToWorldPoint(new Vec3(screen.x, screen.y, 0f));
     }
+
+    // Where the last drag of one world ended.
+    private sealed class LastDrop
+    {
+        public static readonly System.Func<LastDrop> Make = static () => new LastDrop();
+
+        public Vec3? Position;
+    }
+
 }
 
 /// <summary>A draggable mesh-drawn object (a cut puzzle piece), drawn above everything while held.</summary>

@@ -30,15 +30,28 @@ public static class PuzzleListFile
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
-    /// <summary>Declares puzzle lists as a data asset kind of <paramref name="library"/>, their sprites read from it.</summary>
+    /// <summary>
+    /// Largest coordinate, in world units, of a waiting position or a cut: every puzzle is built
+    /// around the origin and played on a view a few tens of units wide.
+    /// </summary>
+    public const float MaxCoordinate = 1000f;
+
+    /// <summary>
+    /// Declares puzzle lists as a data asset kind of <paramref name="library"/>, their sprites read
+    /// from it. A broken puzzle is refused with one log line and the rest of its list still plays.
+    /// </summary>
     public static void Register(ContentLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);
-        library.RegisterAssetKind(Suffix, static (file, lib) => Load(file, path => lib.LoadSprite(path)));
+        library.RegisterAssetKind(Suffix, static (file, lib) => Load(file, path => lib.LoadSprite(path), lib.Log.Error));
     }
 
-    /// <summary>Reads the file at <paramref name="path"/>; <paramref name="resolveSprite"/> turns a sprite reference into the sprite (null: missing).</summary>
-    public static PuzzleList Load(string path, Func<string, Sprite?> resolveSprite)
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>; <paramref name="resolveSprite"/> turns a sprite
+    /// reference into the sprite (null: missing). With <paramref name="refuse"/>, a broken puzzle
+    /// is told to it and left out instead of failing the whole list.
+    /// </summary>
+    public static PuzzleList Load(string path, Func<string, Sprite?> resolveSprite, Action<string>? refuse = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         string json;
@@ -51,11 +64,15 @@ public static class PuzzleListFile
             throw new InvalidDataException(path + ": cannot be read: " + e.Message, e);
         }
 
-        return Parse(json, path, resolveSprite);
+        return Parse(json, path, resolveSprite, refuse);
     }
 
-    /// <summary>Reads puzzle list JSON; <paramref name="source"/> names it in error messages.</summary>
-    public static PuzzleList Parse(string json, string source, Func<string, Sprite?> resolveSprite)
+    /// <summary>
+    /// Reads puzzle list JSON; <paramref name="source"/> names it in error messages. With
+    /// <paramref name="refuse"/>, a broken puzzle is told to it (one line naming the file, the
+    /// puzzle and the problem) and left out; without, it fails the whole list.
+    /// </summary>
+    public static PuzzleList Parse(string json, string source, Func<string, Sprite?> resolveSprite, Action<string>? refuse = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(resolveSprite);
@@ -86,8 +103,22 @@ public static class PuzzleListFile
             var i = 0;
             foreach (var item in puzzles.EnumerateArray())
             {
-                list.puzzles.Add(ReadPuzzle(item, source, Text($"puzzles[{i}]"), resolveSprite));
+                var at = Text($"puzzles[{i}]");
                 i++;
+                if (refuse is null)
+                {
+                    list.puzzles.Add(ReadTextOf(item, source, at, resolveSprite));
+                    continue;
+                }
+
+                try
+                {
+                    list.puzzles.Add(ReadTextOf(item, source, at, resolveSprite));
+                }
+                catch (InvalidDataException e)
+                {
+                    refuse("Puzzle refused: " + e.Message);
+                }
             }
 
             return list;
@@ -132,6 +163,19 @@ public static class PuzzleListFile
         }
 
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    private static Puzzle ReadTextOf(JsonElement element, string source, string at, Func<string, Sprite?> resolveSprite)
+    {
+        try
+        {
+            return ReadPuzzle(element, source, at, resolveSprite);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text with an escaped lone surrogate: valid JSON, but no text.
+            throw Bad(source, at, "holds text that is not valid (" + e.Message + ")", e);
+        }
     }
 
     private static Puzzle ReadPuzzle(JsonElement element, string source, string at, Func<string, Sprite?> resolveSprite)
@@ -206,41 +250,93 @@ public static class PuzzleListFile
             throw Bad(source, recipeField, "must be the recipe text");
         }
 
-        puzzle.recipe = recipe.GetString()!;
-        CheckRecipe(puzzle.recipe, source, recipeField);
+        try
+        {
+            puzzle.recipe = recipe.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Bad(source, recipeField, "is not valid text", e);
+        }
+
+        var pieces = CheckRecipe(puzzle.recipe, source, recipeField);
+        CheckPositions(puzzle.namedPiecesPositions, pieces, source, mapField);
         return puzzle;
     }
 
-    // The player would stop at the first CUT it cannot read; saying so when the file is read points at the line.
-    private static void CheckRecipe(string recipe, string source, string field)
+    // The player would stop at the first line it cannot follow and the letter could never be
+    // finished; saying so when the file is read points at the line. The pieces are followed by
+    // name as the player names them, each cut assumed to go through its piece.
+    private static HashSet<string> CheckRecipe(string recipe, string source, string field)
     {
         var lines = Recipe.SplitLines(recipe);
-        var selecting = false;
+        var pieces = new HashSet<string>(StringComparer.Ordinal) { PuzzlePlayer.PictureName };
+        string? selected = null;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.StartsWith("SELECT", StringComparison.Ordinal))
             {
-                if (line.Split(' ').Length < 2)
+                var fields = line.Split(' ');
+                if (fields.Length < 2)
                 {
                     throw Bad(source, field, Text($"line {i + 1} \"{line}\": a SELECT line needs a piece name after one space"));
                 }
 
-                selecting = true;
+                if (!pieces.Contains(fields[1]))
+                {
+                    throw Bad(source, field, Text($"line {i + 1} \"{line}\": no piece '{fields[1]}' is made by the lines before it"));
+                }
+
+                selected = fields[1];
             }
-            else if (selecting && line.StartsWith("CUT", StringComparison.Ordinal))
+            else if (selected is not null && line.StartsWith("CUT", StringComparison.Ordinal))
             {
+                Cut cut;
                 try
                 {
-                    Cut.Parse(line.Length < 4 ? string.Empty : line.Substring(4));
+                    cut = Cut.Parse(line.Length < 4 ? string.Empty : line.Substring(4));
                 }
                 catch (FormatException e)
                 {
                     throw Bad(source, field, Text($"line {i + 1} \"{line}\": {e.Message}"), e);
                 }
+
+                if (!Sane(cut.start) || !Sane(cut.end))
+                {
+                    throw Bad(source, field, Text($"line {i + 1} \"{line}\": the cut reaches beyond {MaxCoordinate} world units"));
+                }
+
+                pieces.Remove(selected);
+                pieces.Add(selected + PuzzlePlayer.FirstSideSuffix);
+                pieces.Add(selected + SpriteCut.SpriteCutterObject.SecondSideSuffix + PuzzlePlayer.SecondSideSuffix);
+                selected += PuzzlePlayer.FirstSideSuffix;
+            }
+        }
+
+        return pieces;
+    }
+
+    private static void CheckPositions(PuzzlePiecesPositions positions, HashSet<string> pieces, string source, string field)
+    {
+        foreach (var kv in positions)
+        {
+            if (!pieces.Contains(kv.Key))
+            {
+                throw Bad(source, field, pieces.Count == 1
+                    ? "the recipe cuts nothing, so it makes no piece '" + kv.Key + "'"
+                    : "the recipe makes no piece '" + kv.Key + "'");
+            }
+
+            var v = kv.Value;
+            if (!Sane(new Vec2(v.x, v.y)) || !(MathF.Abs(v.z) <= MaxCoordinate))
+            {
+                throw Bad(source, field, Text($"the waiting position of '{kv.Key}' is not a finite point within {MaxCoordinate} world units"));
             }
         }
     }
+
+    private static bool Sane(Vec2 p) => MathF.Abs(p.x) <= MaxCoordinate && MathF.Abs(p.y) <= MaxCoordinate;
 
     private static Rgba ReadColor(JsonElement element, string source, string field)
     {

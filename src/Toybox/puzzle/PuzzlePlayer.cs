@@ -16,6 +16,12 @@ namespace Toybox.Puzzle;
 public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
 {
     public const string PictureName = "Snack";
+
+    /// <summary>Appended to the name of the side of a cut that is the object that was cut.</summary>
+    public const string FirstSideSuffix = "_1";
+
+    /// <summary>Appended to the name of the side of a cut that is the new copy.</summary>
+    public const string SecondSideSuffix = "_2";
     public const string PieceTag = "Piece";
     public const int SelectedLayer = 8;
 
@@ -190,8 +196,8 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
 
             first.Tag = PieceTag;
             second.Tag = PieceTag;
-            first.Name += "_1";
-            second.Name += "_2";
+            first.Name += FirstSideSuffix;
+            second.Name += SecondSideSuffix;
         }
     }
 

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 using Toybox.Engine;
 
 namespace Toybox.Scenery;
@@ -32,22 +32,21 @@ public sealed class Palette
 
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
-            var root = doc.RootElement;
-            if (root.TryGetProperty("splash", out var splash))
+            var file = JsonFile.Read(System.IO.File.ReadAllText(path), PaletteJson.Default.PaletteFile, path, static field => (field, "must be a colour text \"#RRGGBB\""));
+            if (file.Splash is not null)
             {
-                palette.Splash = ParseHex(splash.GetString());
+                palette.Splash = ParseHex(file.Splash);
             }
 
-            if (root.TryGetProperty("colors", out var named))
+            if (file.Colors is not null)
             {
-                foreach (var p in named.EnumerateObject())
+                foreach (var (name, hex) in file.Colors)
                 {
-                    palette.colors[p.Name] = ParseHex(p.Value.GetString());
+                    palette.colors[name] = ParseHex(hex);
                 }
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
         {
             log.Error($"Palette '{path}' could not be read: {e.Message}");
         }
@@ -66,4 +65,21 @@ public sealed class Palette
 
         return Rgba.FromHex(rgb);
     }
+}
+
+/// <summary>The stored shape of <c>data/palette.json</c>.</summary>
+internal sealed class PaletteFile
+{
+    public string? Splash { get; set; }
+
+    public Dictionary<string, string>? Colors { get; set; }
+
+    /// <summary>Each letter's colour (the puzzle maker's; the game draws the letters' own pictures).</summary>
+    public Dictionary<string, string>? Letters { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(PaletteFile))]
+internal sealed partial class PaletteJson : JsonSerializerContext
+{
 }

@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 using Toybox.Engine;
 
 namespace Toybox.Shell;
@@ -38,57 +38,50 @@ public sealed class ApplicationDefinition
     public static ApplicationDefinition Parse(string path, ContentLibrary content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        var file = JsonFile.Read(File.ReadAllText(path), CatalogueJson.Default.ApplicationDefinitionFile, path, WrongKind);
+        var logo = file.Logo ?? string.Empty;
+        return new ApplicationDefinition
         {
-            throw new InvalidDataException("expected a JSON object");
-        }
-
-        var d = new ApplicationDefinition();
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            switch (p.Name)
-            {
-                case "name":
-                    d.name = Text(p);
-                    break;
-                case "startingSceneName":
-                    d.startingSceneName = Text(p);
-                    break;
-                case "logo":
-                    var logo = Text(p);
-                    d.logo = logo.Length == 0 ? null : content.LoadSprite(logo);
-                    break;
-                case "version":
-                    d.version = Number(p);
-                    break;
-                case "orderInLauncher":
-                    d.orderInLauncher = Number(p);
-                    break;
-                case "musicBgm":
-                    d.musicBgm = Text(p);
-                    break;
-                case "hidden":
-                    d.hidden = p.Value.ValueKind switch
-                    {
-                        JsonValueKind.True => true,
-                        JsonValueKind.False => false,
-                        _ => throw new InvalidDataException($"\"hidden\" must be true or false"),
-                    };
-                    break;
-                default:
-                    throw new InvalidDataException($"unknown field \"{p.Name}\"");
-            }
-        }
-
-        return d;
+            name = file.Name ?? string.Empty,
+            startingSceneName = file.StartingSceneName ?? string.Empty,
+            logo = logo.Length == 0 ? null : content.LoadSprite(logo),
+            version = file.Version,
+            orderInLauncher = file.OrderInLauncher,
+            musicBgm = file.MusicBgm ?? string.Empty,
+            hidden = file.Hidden,
+        };
     }
 
-    private static string Text(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new InvalidDataException($"\"{p.Name}\" must be a string");
-
-    private static int Number(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n) ? n : throw new InvalidDataException($"\"{p.Name}\" must be a whole number");
+    private static (string Field, string Problem) WrongKind(string field) => field switch
+    {
+        "hidden" => (field, "must be true or false"),
+        "version" or "orderInLauncher" => (field, "must be a whole number"),
+        _ => (field, "must be a string"),
+    };
 
     public override string ToString() => $"ApplicationDefinition '{name}' ({orderInLauncher})";
+}
+
+/// <summary>The stored shape of a catalogue entry (<c>*.app.json</c>).</summary>
+internal sealed class ApplicationDefinitionFile
+{
+    public string? Name { get; set; }
+
+    public string? StartingSceneName { get; set; }
+
+    public string? Logo { get; set; }
+
+    public int Version { get; set; }
+
+    public int OrderInLauncher { get; set; }
+
+    public string? MusicBgm { get; set; }
+
+    public bool Hidden { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ApplicationDefinitionFile))]
+internal sealed partial class CatalogueJson : JsonSerializerContext
+{
 }

@@ -10,8 +10,13 @@ namespace Toybox.Shell;
 /// </summary>
 public sealed class FadeSplashScreen : Component
 {
-    /// <summary>True until the opening fade has been played.</summary>
-    public static bool veryFirstCallInApp = true;
+    /// <summary>True until the current world's opening fade has been played (true without a world).</summary>
+    public static bool veryFirstCallInApp
+    {
+        get => World.Current?.State(Opening.Make).VeryFirst ?? true;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(Opening.Make).VeryFirst = value;
+    }
 
     public Rgba splashScreenColor = Rgba.White;
 
@@ -43,7 +48,7 @@ public sealed class FadeSplashScreen : Component
     protected override void Awake()
     {
         white ??= Texture2D.Solid(2, 2, Rgba.White, "white");
-        if (veryFirstCallInApp && !executing)
+        if (World.State(Opening.Make).VeryFirst && !executing)
         {
             time = 0f;
             duration = 0.15f;
@@ -65,7 +70,7 @@ public sealed class FadeSplashScreen : Component
             executing = false;
             alpha = 0f;
             Events.Raise(new ApplicationLoaded());
-            veryFirstCallInApp = false;
+            World.State(Opening.Make).VeryFirst = false;
         }
 
         time += Time.DeltaTime;
@@ -86,4 +91,13 @@ public sealed class FadeSplashScreen : Component
         white?.Release();
         white = null;
     }
+
+    // Whether one world's opening fade is still to come.
+    private sealed class Opening
+    {
+        public static readonly System.Func<Opening> Make = static () => new Opening();
+
+        public bool VeryFirst = true;
+    }
+
 }

@@ -41,10 +41,10 @@ public sealed class MainUI : Singleton<MainUI>
     public event Action? OnPrevious;
 
     /// <summary>Fades to black and returns to the launcher with its music.</summary>
-    public void LoadMainLauncher() => Fade(ShowMainLauncher);
+    public void LoadMainLauncher() => Fade(ShowMainLauncher, "the launcher is not opened");
 
     /// <summary>Fades to black and opens the settings screen.</summary>
-    public void LoadSettings() => Fade(ShowSettings);
+    public void LoadSettings() => Fade(ShowSettings, "the settings are not opened");
 
     public void LoadNext() => OnNext?.Invoke();
 
@@ -126,19 +126,25 @@ public sealed class MainUI : Singleton<MainUI>
         }
 
         var shrink = ShrinkInOut.Instance;
-        if (shrink.IsAlive())
+        if (!shrink.IsAlive())
         {
-            shrink.Execute(sceneTransitFadeDuration, () => EnterApplication(definition), loadingNewScene: true);
+            MissingShellObject.Report(nameof(ShrinkInOut), $"game '{definition.name}' is not started");
+            return;
         }
+
+        shrink.Execute(sceneTransitFadeDuration, () => EnterApplication(definition), loadingNewScene: true);
     }
 
-    private void Fade(Action whenBlack)
+    private void Fade(Action whenBlack, string otherwise)
     {
         var fade = FadeToBlack.Instance;
-        if (fade.IsAlive())
+        if (!fade.IsAlive())
         {
-            fade.Execute(sceneTransitFadeDuration, whenBlack, loadingNewScene: true);
+            MissingShellObject.Report(nameof(FadeToBlack), otherwise);
+            return;
         }
+
+        fade.Execute(sceneTransitFadeDuration, whenBlack, loadingNewScene: true);
     }
 
     private void EnterApplication(ApplicationDefinition definition)

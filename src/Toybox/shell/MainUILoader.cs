@@ -26,7 +26,7 @@ public sealed class MainUILoader : Component
                 var found = Resources.LoadAll<ApplicationDefinition>(string.Empty);
                 if (found.Count == 0)
                 {
-                    Log.Info("Warning: find 0 games.");
+                    Log.Warning("Warning: find 0 games.");
                     return [];
                 }
 

@@ -6,7 +6,9 @@ namespace Toybox.Shell;
 
 /// <summary>
 /// Makes a button answer a child's finger at once: it grows a little while held down and plays a
-/// short sound when the press begins (unless the effects are switched off).
+/// short sound when the press begins (unless the effects are switched off). This feedback is an
+/// addition of this toybox to the shell's buttons: a child who cannot read needs to see and hear
+/// that a tap was taken, before any screen change follows.
 /// </summary>
 public sealed class PressFeedback : Component
 {

@@ -7,9 +7,15 @@ public sealed class GoToNextScene : Component
 {
     protected override void Update()
     {
-        var fade = FadeToBlack.Instance;
-        if (!World.Input.AnyDown || !fade.IsAlive())
+        if (!World.Input.AnyDown)
         {
+            return;
+        }
+
+        var fade = FadeToBlack.Instance;
+        if (!fade.IsAlive())
+        {
+            MissingShellObject.Report(nameof(FadeToBlack), "the next scene is not loaded");
             return;
         }
 
@@ -17,9 +23,9 @@ public sealed class GoToNextScene : Component
         fade.Execute(0.4f, LoadNext, loadingNewScene: true);
     }
 
-    private static void LoadNext()
+    private void LoadNext()
     {
-        var scenes = World.RequireCurrent().Scenes;
+        var scenes = World.Scenes;
         scenes.Load(scenes.ActiveBuildIndex + 1);
     }
 }

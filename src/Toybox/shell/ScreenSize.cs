@@ -12,14 +12,18 @@ public static class ScreenSize
     /// <summary>Full visible height (twice the y of the view's top-right corner); 0 without a main camera.</summary>
     public static float GetScreenToWorldHeight => Corner().y * 2f;
 
+    // Any failure (no world, no camera, a camera that cannot map the point) measures 0.
     private static Vec3 Corner()
     {
         try
         {
             var cam = Camera.Main;
-            return cam is null ? default : cam.ViewportToWorldPoint(new Vec3(1f, 1f, 0f));
+            var corner = cam is null ? default : cam.ViewportToWorldPoint(new Vec3(1f, 1f, 0f));
+            return float.IsFinite(corner.x) && float.IsFinite(corner.y) ? corner : default;
         }
-        catch (InvalidOperationException)
+#pragma warning disable CA1031 // the measure is defined as 0 whatever went wrong
+        catch (Exception)
+#pragma warning restore CA1031
         {
             return default;
         }

@@ -11,8 +11,13 @@ namespace Toybox.Shell;
 /// </summary>
 public sealed class SettingsUI : Component
 {
-    /// <summary>Read where a successful drop or bite may vibrate the device; nothing switches it on.</summary>
-    public static bool vibrate;
+    /// <summary>Read where a successful drop or bite may vibrate the device; nothing switches it on (kept per world, false without one).</summary>
+    public static bool vibrate
+    {
+        get => World.Current?.State(Vibration.Make).On ?? false;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(Vibration.Make).On = value;
+    }
 
     public Text? musicToggleText;
     public Image? musicImage;
@@ -75,4 +80,13 @@ public sealed class SettingsUI : Component
             image.sprite = sprite;
         }
     }
+
+    // Whether one world vibrates.
+    private sealed class Vibration
+    {
+        public static readonly System.Func<Vibration> Make = static () => new Vibration();
+
+        public bool On;
+    }
+
 }

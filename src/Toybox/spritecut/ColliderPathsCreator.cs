@@ -9,8 +9,13 @@ public static class ColliderPathsCreator
 {
     public const string UnrecognizedColliderMessage = "Unrecognized Collider2D in gameObject ";
 
-    /// <summary>Points used to approximate a circle collider (at least 3 are used).</summary>
-    public static int circleColliderSides = 64;
+    /// <summary>Points used to approximate a circle collider (at least 3 are used); 64 unless the current world changed it.</summary>
+    public static int circleColliderSides
+    {
+        get => World.Current?.State(CircleSides.Make).Sides ?? CircleSides.Default;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(CircleSides.Make).Sides = value;
+    }
 
     /// <summary>
     /// The collider's outlines: every path of a polygon collider as stored, one path for a box or
@@ -83,4 +88,15 @@ public static class ColliderPathsCreator
         WriteBoxPath(box, path);
         return new List<Vec2[]>(1) { path };
     }
+
+    // One world's choice of circle sides.
+    private sealed class CircleSides
+    {
+        public const int Default = 64;
+
+        public static readonly Func<CircleSides> Make = static () => new CircleSides();
+
+        public int Sides = Default;
+    }
+
 }

@@ -15,21 +15,28 @@ public sealed class SafeSpriteRendererRemoverBehaviour : Component
 
     public delegate void OnFinish();
 
-    public static SafeSpriteRendererRemoverBehaviour? instance;
+    /// <summary>The current world's remover, or null when none was made yet.</summary>
+    public static SafeSpriteRendererRemoverBehaviour? instance
+    {
+        get => World.Current?.State(Registration.Make).Instance;
+        // Without a world there is nothing to set (a test resetting after its world is gone).
+        set => World.Current?.State(Registration.Make).Instance = value;
+    }
 
-    /// <summary>The shared remover, made on first use (and again if its object was destroyed).</summary>
+    /// <summary>The current world's remover, made on first use (and again if its object was destroyed).</summary>
     public static SafeSpriteRendererRemoverBehaviour get
     {
         get
         {
-            if (!instance.IsAlive() || instance.SceneObject.World != World.Current)
+            var slot = World.CurrentState(Registration.Make);
+            if (!slot.Instance.IsAlive())
             {
                 var host = new SceneObject(HostName);
                 host.MarkSurviveSceneLoads();
-                instance = host.AddComponent<SafeSpriteRendererRemoverBehaviour>();
+                slot.Instance = host.AddComponent<SafeSpriteRendererRemoverBehaviour>();
             }
 
-            return instance;
+            return slot.Instance;
         }
     }
 
@@ -62,5 +69,13 @@ public sealed class SafeSpriteRendererRemoverBehaviour : Component
         yield return Wait.EndOfFrame;
         onFinish?.Invoke();
         SceneObject.Destroy(duplicate.SceneObject);
+    }
+
+    // The remover of one world.
+    private sealed class Registration
+    {
+        public static readonly System.Func<Registration> Make = static () => new Registration();
+
+        public SafeSpriteRendererRemoverBehaviour? Instance;
     }
 }

@@ -8,7 +8,7 @@ namespace Toybox.SpriteCut;
 internal sealed class SpriteCutterObject
 {
     private const string FirstSideSuffix = "_firstSide";
-    private const string SecondSideSuffix = "_secondSide";
+    public const string SecondSideSuffix = "_secondSide";
 
     // Only filled and emptied within BuildCollidersFrom, which runs no code of other components meanwhile.
     [ThreadStatic]

@@ -18,17 +18,15 @@ public sealed class AutoplayTests : IDisposable
     private readonly List<bool> drops = new();
     private HeadlessHost? host;
 
-    public AutoplayTests()
-    {
-        Events.AddListener<SlotFilled>(OnSlotFilled);
-        Events.AddListener<PieceDropped>(OnPieceDropped);
-    }
-
     public void Dispose()
     {
-        Events.RemoveListener<SlotFilled>(OnSlotFilled);
-        Events.RemoveListener<PieceDropped>(OnPieceDropped);
-        host?.Dispose();
+        if (host is not null)
+        {
+            Events.RemoveListener<SlotFilled>(OnSlotFilled);
+            Events.RemoveListener<PieceDropped>(OnPieceDropped);
+            host.Dispose();
+        }
+
         File.Delete(prefsPath);
         File.Delete(prefsPath + ".tmp");
     }
@@ -61,6 +59,8 @@ public sealed class AutoplayTests : IDisposable
     private Toybox.Autoplay.Autoplay Start(string? sceneName, int width, int height)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });
+        Events.AddListener<SlotFilled>(OnSlotFilled);
+        Events.AddListener<PieceDropped>(OnPieceDropped);
         ToyboxGame.Configure(host.World);
         var autoplay = new Toybox.Autoplay.Autoplay(seed: 7);
         host.World.InputFeed = autoplay;

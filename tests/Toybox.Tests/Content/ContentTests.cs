@@ -294,9 +294,12 @@ public class ContentTests
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": [[[0, 0], [1, 0]]]}""", "\"physicsShapes[0]\" needs at least 3 points")]
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": [[[0, 0], [1, "x"], [0, 1]]]}""", "\"physicsShapes[0][1]\" must be a number")]
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5]""", "not valid JSON")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": [], "pivott": [0, 0]}""", "\"pivott\" is not a known field")]
+    [InlineData("""{"name": 7, "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"name\" must be a non-empty string")]
+    [InlineData("""[1, 2]""", "\"(root)\" must be an object")]
     public void BadSpriteMetadataNamesTheFileAndTheField(string json, string expected)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"toybox-bad-{Environment.ProcessId}.sprite.json");
+        var path = Path.Combine(Path.GetTempPath(), $"toybox-bad-{Guid.NewGuid():N}.sprite.json");
         File.WriteAllText(path, json);
         try
         {

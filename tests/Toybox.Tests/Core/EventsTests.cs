@@ -1,11 +1,13 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Core;
+using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Core;
 
 public sealed class EventsTests : IDisposable
 {
+    private readonly HeadlessHost host = new();
     private readonly List<string> log = [];
     private readonly List<Action> unsubscribe = [];
 
@@ -17,6 +19,7 @@ public sealed class EventsTests : IDisposable
         }
 
         Assert.Equal(0, Events.ListenerCount);
+        host.Dispose();
     }
 
     [Fact]

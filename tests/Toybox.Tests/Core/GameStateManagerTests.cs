@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Core;
+using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Core;
 
@@ -8,6 +9,7 @@ public sealed class GameStateManagerTests : IDisposable
 {
     private static readonly List<string> Log = [];
     private static GameStateManager machine = new();
+    private readonly HeadlessHost host = new();
     private readonly Recorder recorder = new();
 
     public GameStateManagerTests()
@@ -27,6 +29,7 @@ public sealed class GameStateManagerTests : IDisposable
         Events.RemoveListener<EnterGameStateEvent<StateB>>(recorder.OnEnterB);
         Events.RemoveListener<ExitGameStateEvent<StateB>>(recorder.OnExitB);
         Assert.Equal(0, Events.ListenerCount);
+        host.Dispose();
     }
 
     [Fact]

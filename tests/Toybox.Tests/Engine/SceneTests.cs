@@ -73,6 +73,51 @@ public sealed class SceneTests
         Assert.Equal(new[] { LoadSceneMode.Additive }, modes);
     }
 
+    /// <summary>Notes at its creation whether another one is still alive, as a first-wins singleton would.</summary>
+    private sealed class MeetsOthers : Component
+    {
+        public Journal? journal;
+        public string label = "";
+
+        protected override void Awake()
+        {
+            var others = SceneObject.FindAll<MeetsOthers>(includeInactive: true);
+            journal!.Add($"{label}.Awake alone={others.Count == 1}");
+        }
+
+        protected override void OnDestroy() => journal!.Add($"{label}.OnDestroy");
+    }
+
+    [Fact]
+    public void A_scene_swapped_in_one_frame_is_gone_before_the_next_one_is_built()
+    {
+        var journal = new Journal();
+        SceneBuilder Character(string label) => (_, _) =>
+        {
+            journal.Add($"{label}.build sees old={SceneObject.Find("A-object") is not null || SceneObject.Find("B-object") is not null}");
+            new SceneObject(label + "-object").AddComponent<MeetsOthers>(m => (m.journal, m.label) = (journal, label));
+        };
+        using var host = Hosts.WithScenes(("main", (_, _) => new SceneObject("main-object")), ("A", Character("A")), ("B", Character("B")));
+        var scenes = host.World.Scenes;
+        scenes.LoadAdditiveAsync("A");
+        host.Step();
+        var old = SceneObject.FindFirst<MeetsOthers>()!;
+
+        // Swap twice, each time in one frame: unload asked first, then the load.
+        scenes.UnloadAsync("A");
+        scenes.LoadAdditiveAsync("B");
+        host.Step();
+        Assert.False(old.IsAlive());
+        scenes.UnloadAsync("B");
+        scenes.LoadAdditiveAsync("A");
+        host.Step();
+
+        Assert.Equal(
+            ["A.build sees old=False", "A.Awake alone=True", "A.OnDestroy", "B.build sees old=False", "B.Awake alone=True", "B.OnDestroy", "A.build sees old=False", "A.Awake alone=True"],
+            journal.Lines);
+        Assert.Equal(["main", "A"], [.. System.Linq.Enumerable.Select(scenes.Loaded, s => s.Name)]);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_logs_and_keeps_the_current_one()
     {

@@ -21,7 +21,10 @@ public sealed class LettersGameTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        if (host is not null)
+        {
+            Assert.Equal(0, Events.ListenerCountIn(host.World));
+        }
     }
 
     [Theory]
@@ -142,6 +145,31 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
+    public void NextAfterSeveralCompletedLettersMovesByExactlyOneAndReloadsOnce()
+    {
+        host = DirectorHost(5);
+        NextCycle();
+        NextCycle();
+        NextCycle();
+        Assert.Equal("letter_D", PlayingNow());
+        var loads = new List<string>();
+        host.World.Scenes.SceneLoaded += (scene, _) => loads.Add(scene.Name);
+
+        for (var press = 1; press <= 2; press++)
+        {
+            var before = Director;
+            MainUI.Instance!.LoadNext();
+            Assert.True(host.RunUntil(() => GameDirector.Instance != before && GameDirector.Instance.IsAlive() && !FadeToBlack.Instance!.Executing, 90), "the scene was not reloaded");
+            host.Step(30);
+            Assert.Equal(press, loads.Count);
+        }
+
+        Assert.Equal(["LettersTest", "LettersTest"], loads);
+        Assert.Equal(0, Director.CurrentPuzzleIndex);
+        Assert.Equal("letter_A", PlayingNow());
+    }
+
+    [Fact]
     public void NextOnZGoesToAAndPreviousOnAGoesToZInTheShippedGame()
     {
         host = DirectorHost(0, stored: 25, realScene: true);
@@ -216,12 +244,32 @@ public sealed class LettersGameTests : IDisposable
         // With no crossfade in the scene the reward cannot end by itself; leaving the state resets the letter.
         host.RunSeconds(3.5f);
         Assert.IsType<RewardGameState>(GameDirector.Instance.CurrentGameState);
+        Assert.Contains(new LogEntry(LogLevel.Warning, "No Crossfade is loaded: the reward does not end."), host.Log.Entries);
         GameDirector.Instance.ChangeState<InitializationGameState>();
         Assert.Equal(Vec3.Zero, letter.Transform.Position);
         Assert.Equal(Vec3.One, letter.Transform.LocalScale);
         Assert.Equal(LetterController.SilhouetteColor, letter.GetComponent<SpriteRenderer>()!.color);
         Assert.Equal(-1, letter.GetComponent<SpriteRenderer>()!.sortingOrder);
         Assert.False(manager.lion.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRewardCheersSoftlyAtOnceNamesTheLetterAtFullVolumeAndClapsATenthOfASecondLater()
+    {
+        host = new HeadlessHost();
+        var hub = ShellHosts.SoundHub(("sfx/cheering", 2f), ("sfx/clapping", 2f), ("voices/lion/letters/A", 2f));
+        var letter = new SceneObject("Letter");
+        letter.AddComponent<SpriteRenderer>();
+        letter.AddComponent<LetterController>(l => l.friendName = "lion");
+        new SceneObject("Director").AddComponent<GameDirector>();
+        host.Step();
+
+        GameDirector.Instance!.ChangeState<RewardGameState>();
+        Assert.Equal([("cheering", 0.15f), ("A", 1f)], Playing(hub));
+        host.RunSeconds(0.05f);
+        Assert.Equal([("cheering", 0.15f), ("A", 1f)], Playing(hub));
+        host.RunSeconds(0.06f);
+        Assert.Equal([("cheering", 0.15f), ("A", 1f), ("clapping", 0.7f)], Playing(hub));
     }
 
     [Fact]
@@ -250,6 +298,17 @@ public sealed class LettersGameTests : IDisposable
     private static GameDirector Director => GameDirector.Instance!;
 
     private static string? PlayingNow() => PuzzlePlayer.Instance?.Current?.sprite?.Name;
+
+    private static List<(string, float)> Playing(Sound hub)
+    {
+        var playing = new List<(string, float)>();
+        foreach (var s in hub.SFX.SceneObject.GetComponents<AudioSource>())
+        {
+            playing.Add((s.clip!.name[(s.clip.name.LastIndexOf('/') + 1)..], s.volume));
+        }
+
+        return playing;
+    }
 
     private static List<string> ClipsPlayed(Sound hub)
     {

@@ -27,7 +27,10 @@ public sealed class LettersScenarioTests : IDisposable
         host?.Dispose();
         File.Delete(prefsPath);
         File.Delete(prefsPath + ".tmp");
-        Assert.Equal(0, Events.ListenerCount);
+        if (host is not null)
+        {
+            Assert.Equal(0, Events.ListenerCountIn(host.World));
+        }
     }
 
     [Fact]

@@ -128,6 +128,27 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
+    public void TheLatestDropPositionIsWhereTheLastOfTwoHeldObjectsWasLetGo()
+    {
+        Square<DraggableSprite>("a", new Vec3(-2f, 0f, 0f));
+        Square<DraggableSprite>("b", new Vec3(2f, 0f, 0f));
+        host.Step();
+        Touches(T(1, TouchPhase.Began, -2f, 0f), T(2, TouchPhase.Began, 2f, 0f));
+        Touches(T(1, TouchPhase.Moved, -1f, 1f), T(2, TouchPhase.Moved, 3f, -1f));
+
+        Touches(T(1, TouchPhase.Stationary, -1f, 1f), T(2, TouchPhase.Ended, 3f, -1f));
+        NearOnScreen(new Vec2(3f, -1f), Draggable.latestWorldInputPosition!.Value);
+
+        // A touch that ends on nothing held leaves it; the other object's drop replaces it.
+        Touches(T(1, TouchPhase.Stationary, -1f, 1f), T(5, TouchPhase.Began, 0f, 3f));
+        Touches(T(1, TouchPhase.Stationary, -1f, 1f), T(5, TouchPhase.Ended, 0f, 3f));
+        NearOnScreen(new Vec2(3f, -1f), Draggable.latestWorldInputPosition!.Value);
+        Touches(T(1, TouchPhase.Ended, -1.5f, 1.5f));
+        NearOnScreen(new Vec2(-1.5f, 1.5f), Draggable.latestWorldInputPosition!.Value);
+        Assert.Equal(["OnDrop (2, 0, 0)", "OnDrop (-2, 0, 0)"], journal);
+    }
+
+    [Fact]
     public void HighlightTintsTheOwnMaterialWhileThePointerIsOverAndRestoresIt()
     {
         var obj = Square<DraggableMesh>("piece", Vec3.Zero);
@@ -181,6 +202,9 @@ public sealed class DraggableTests : IDisposable
     {
         Assert.True(Vec3.Distance(expected, actual) < 1e-5f, $"expected {expected}, found {actual}");
     }
+
+    // The drop point keeps the camera's depth; only its place on the screen matters.
+    private static void NearOnScreen(Vec2 expected, Vec3 actual) => Near(new Vec3(expected.x, expected.y, actual.z), actual);
 
     private Touch T(int finger, TouchPhase phase, float x, float y) => new(finger, phase, host.ToScreen(new Vec2(x, y)));
 

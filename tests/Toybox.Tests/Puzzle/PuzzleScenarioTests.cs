@@ -39,7 +39,7 @@ public sealed class PuzzleScenarioTests : IDisposable
     {
         events.Unsubscribe();
         host.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        Assert.Equal(0, Events.ListenerCountIn(host.World));
     }
 
     [Fact]
@@ -284,7 +284,7 @@ public sealed class PuzzleRecipeErrorTests : IDisposable
     {
         events.Unsubscribe();
         host.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        Assert.Equal(0, Events.ListenerCountIn(host.World));
     }
 
     [Theory]
@@ -325,7 +325,7 @@ public sealed class TestPuzzleDirectorTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Assert.Equal(0, Events.ListenerCount);
+        Assert.Equal(0, Events.ListenerCountIn(host.World));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
@@ -88,6 +89,7 @@ public sealed class UtilsAndEffectsTests
             Assert.Equal(i + 1, list.Increment());
         }
 
+        using var host = new HeadlessHost();
         var filled = new List<(int, bool)>();
         var ear = new SlotEar(filled);
         Events.AddListener<SlotFilled>(ear.OnSlotFilled);
@@ -107,6 +109,44 @@ public sealed class UtilsAndEffectsTests
         Assert.Equal(0, list.Count);
         list.Clear();
         Assert.Equal(0, list.InitialCount);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, 0, 0)]
+    [InlineData(true, false, true, 0, 0)]
+    [InlineData(true, true, false, 1, 0)]
+    [InlineData(true, true, true, 1, 1)]
+    public void ASnappedPieceSparklesOnlyWithTheEffectAndVibratesOnlyThenWhenSwitchedOn(bool library, bool withEffect, bool vibrate, int effects, int vibrations)
+    {
+        using var host = new HeadlessHost();
+        if (library)
+        {
+            var vfx = new SceneObject("VFX").AddComponent<VFX>();
+            if (withEffect)
+            {
+                vfx.library[PieceController.DropEffectKey] = SceneObject.CreateTemplate("Sparkle");
+            }
+        }
+
+        Toybox.Shell.SettingsUI.vibrate = vibrate;
+        Draggable.latestWorldInputPosition = new Vec3(0.5f, -0.5f, 0f);
+        var piece = new SceneObject("piece").AddComponent<PieceController>();
+        piece.Transform.Position = new Vec3(1f, 1f, 0f);
+        piece.OnDrop(new Vec3(4f, 0f, 0f));
+
+        Assert.Equal(Vec3.Zero, piece.Transform.Position);
+        var clones = new List<SceneObject>();
+        foreach (var o in host.World.Objects.Objects)
+        {
+            if (o.Name.StartsWith("Sparkle", StringComparison.Ordinal) && !o.IsTemplate)
+            {
+                clones.Add(o);
+                Assert.Equal(new Vec3(0.5f, -0.5f, 0f), o.Transform.Position);
+            }
+        }
+
+        Assert.Equal(effects, clones.Count);
+        Assert.Equal(vibrations, host.Log.Entries.Count(e => e.Message.StartsWith("vibrate", StringComparison.Ordinal)));
     }
 
     private sealed class SlotEar(List<(int, bool)> filled)

@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using Toybox.Engine;
 
@@ -23,7 +24,7 @@ public sealed class AudioClipTests
     [Fact]
     public void A_file_that_is_not_a_wav_is_refused_with_its_name()
     {
-        var path = Path.Combine(Path.GetTempPath(), "toybox-not-a-wav.wav");
+        var path = Path.Combine(Path.GetTempPath(), $"toybox-not-a-wav-{Guid.NewGuid():N}.wav");
         File.WriteAllText(path, "hello");
         try
         {
@@ -44,7 +45,7 @@ public sealed class AudioClipTests
     public void A_deferred_clip_reads_the_same_format_and_length_from_the_headers_alone(int format, int bits, bool oddChunkFirst, bool dataSizeUnset)
     {
         var wav = MakeWav(format, bits, channels: 2, frames: 5, oddChunkFirst, dataSizeUnset);
-        var path = Path.Combine(Path.GetTempPath(), $"toybox-header-{format}-{bits}.wav");
+        var path = Path.Combine(Path.GetTempPath(), $"toybox-header-{format}-{bits}-{Guid.NewGuid():N}.wav");
         File.WriteAllBytes(path, wav);
         try
         {

@@ -94,7 +94,7 @@ public sealed class CatalogueTests : IDisposable
         using (world)
         {
             Assert.Empty(Icons(ui));
-            Assert.True(world.Log.Contains("Warning: find 0 games."));
+            Assert.Contains(new LogEntry(LogLevel.Warning, "Warning: find 0 games."), world.Log.Entries);
         }
     }
 
@@ -141,9 +141,11 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(
             [
                 "Letters:Letters:icon_letters:musics/letters_bgm:False",
-                "Snack:Snack:icon_snack:musics/snack_bgm:True",
-                "Memory:Memory:icon_memory:musics/memory_bgm:True",
-                "Tracing:Tracing:icon_tracing:musics/tracing_bgm:True",
+                "Snack:Snack:icon_snack:musics/snack_bgm:False",
+                "Memory:Memory:icon_memory:musics/memory_bgm:False",
+                "Tracing:TracingLetters:icon_tracing:musics/tracing_bgm:False",
+                "Tracing Numbers:TracingNumbers:icon_tracing_numbers:musics/tracing_bgm:False",
+                "MemoryChristmas:MemoryChristmas:icon_memory_christmas:musics/memory_bgm:False",
             ],
             seen);
     }

@@ -30,11 +30,10 @@ public sealed class LauncherTests
     [Fact]
     public void The_launcher_opens_on_the_splash_colour_with_its_music_and_one_big_icon_per_visible_game()
     {
-        FadeSplashScreen.veryFirstCallInApp = true;
         using var host = Launcher();
         Assert.Equal(Rgba.FromHex(0xFFD33D), host.Platform.Recorder.Gui[0].Color);
 
-        Assert.Equal(["Icon Letters"], IconNames()); // snack, memory and tracing are hidden for now
+        Assert.Equal(["Icon Letters", "Icon Snack", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
         var image = Icon("Letters").GetComponent<Image>()!;
         Assert.Equal("icon_letters", image.sprite!.Name);
         Assert.True(Icon("Letters").GetComponent<RectTransform>()!.ScreenRect.width >= 200f, "icons are big targets");
@@ -117,6 +116,36 @@ public sealed class LauncherTests
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Nowhere'", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("home", "No FadeToBlack is loaded: the launcher is not opened.")]
+    [InlineData("settings", "No FadeToBlack is loaded: the settings are not opened.")]
+    [InlineData("icon", "No ShrinkInOut is loaded: game 'Letters' is not started.")]
+    public void A_request_whose_transition_is_missing_does_nothing_and_says_so_once(string request, string line)
+    {
+        using var host = Launcher();
+        SceneObject.Destroy(FadeToBlack.Instance!.SceneObject);
+        SceneObject.Destroy(ShrinkInOut.Instance!.SceneObject);
+        host.Step();
+
+        switch (request)
+        {
+            case "home":
+                MainUI.Instance!.LoadMainLauncher();
+                break;
+            case "settings":
+                MainUI.Instance!.LoadSettings();
+                break;
+            default:
+                host.TapUi(Icon("Letters"));
+                break;
+        }
+
+        host.Step(30);
+        Assert.Equal("Launcher", host.World.Scenes.ActiveScene.Name);
+        Assert.True(Open(MainUI.MainLauncherRoot));
+        Assert.Single(host.Log.Entries, e => e == new LogEntry(LogLevel.Warning, line));
+    }
+
     [Fact]
     public void Home_fades_to_black_back_to_the_launcher_and_the_launcher_music_is_not_restarted_when_current()
     {
@@ -133,7 +162,7 @@ public sealed class LauncherTests
         // The reloaded launcher's shell UI took over; the one before it is gone.
         Assert.False(gameUi.IsAlive());
         Assert.True(Open(MainUI.MainLauncherRoot));
-        Assert.Equal(["Icon Letters"], IconNames());
+        Assert.Equal(["Icon Letters", "Icon Snack", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
         var music = Sound.Players.Music;
         Assert.Equal("musics/main_screen_bgm", music.CurrentlyPlaying);
         host.RunUntil(() => !FadeToBlack.Instance!.Executing, 60);
@@ -153,6 +182,26 @@ public sealed class LauncherTests
         host.RunUntil(() => host.World.Scenes.ActiveScene.Name == "Letters" && !ShrinkInOut.Instance!.Executing, 120);
         Assert.True(MainUI.Instance.IsAlive());
         Assert.True(Open(MainUI.ApplicationsRoot));
+    }
+
+    [Fact]
+    public void The_first_trip_home_crossfades_the_launcher_music_into_itself()
+    {
+        using var host = Launcher();
+        var music = Sound.Players.Music;
+        var authored = Assert.Single(music.SceneObject.GetComponents<AudioSource>());
+        host.TapUi(Ui(MainUI.MainLauncherRoot, "Settings Button"));
+        host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SettingsScene.Name && !FadeToBlack.Instance!.Executing, 60);
+        Assert.Same(authored, Assert.Single(music.SceneObject.GetComponents<AudioSource>()));
+
+        // The authored track is known by its bare name, so the launcher's key differs from it once.
+        host.TapUi(Ui(MainUI.SettingsRoot, "Home Button"));
+        Assert.True(host.RunUntil(() => music.SceneObject.GetComponents<AudioSource>().Count == 2, 60), "no crossfade began");
+        host.RunSeconds(2.5f);
+        var track = Assert.Single(music.SceneObject.GetComponents<AudioSource>());
+        Assert.NotSame(authored, track);
+        Assert.Equal("main_screen_bgm", track.clip!.name[(track.clip.name.LastIndexOf('/') + 1)..]);
+        Assert.Equal(0.5f, track.volume);
     }
 
     [Fact]
@@ -179,6 +228,23 @@ public sealed class LauncherTests
         ui.LoadNext();
 
         Assert.Equal(["first", "second", "previous"], heard);
+    }
+
+    [Theory]
+    [InlineData(MainUI.SettingsRoot)]
+    [InlineData(MainUI.ApplicationsRoot)]
+    [InlineData(MainUI.MainLauncherRoot)]
+    public void Opening_one_ui_root_hides_the_other_two_and_their_input(string root)
+    {
+        using var host = Launcher();
+        MainUI.Instance!.OpenUI(MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot);
+        MainUI.Instance.OpenUI(root);
+
+        foreach (var name in (string[])[MainUI.SettingsRoot, MainUI.ApplicationsRoot, MainUI.MainLauncherRoot])
+        {
+            Assert.Equal(name == root, Open(name));
+            Assert.Equal(name == root, Root(name).GetComponent<UiRaycaster>()!.Enabled);
+        }
     }
 
     [Fact]

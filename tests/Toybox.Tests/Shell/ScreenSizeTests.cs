@@ -29,5 +29,12 @@ public sealed class ScreenSizeTests
         Assert.Equal(0f, ScreenSize.GetScreenToWorldWidth);
         Assert.Equal(0f, ScreenSize.GetScreenToWorldHeight);
         Assert.Equal(Vec3.Zero, stretched.Transform.LocalScale);
+
+        // A camera that cannot map the corner measures 0 too, as does the lack of a world.
+        camera.orthographicSize = float.NaN;
+        camera.Enabled = true;
+        Assert.Equal(0f, ScreenSize.GetScreenToWorldWidth);
+        host.Dispose();
+        Assert.Equal(0f, ScreenSize.GetScreenToWorldHeight);
     }
 }

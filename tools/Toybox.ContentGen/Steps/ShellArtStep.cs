@@ -87,9 +87,10 @@ internal sealed class ShellArtStep : IContentStep
         });
     }
 
-    private static void Icon(ContentContext context, string name, SKColor colour, Action<SKCanvas> content)
+    /// <summary>A launcher icon: a rounded tile of <paramref name="colour"/> with a glow behind the content.</summary>
+    internal static void Icon(ContentContext context, string name, SKColor colour, Action<SKCanvas> content, string group = "shell")
     {
-        var plan = new SpritePlan("shell", name, IconSize, IconSize) { PixelsPerUnit = 100 };
+        var plan = new SpritePlan(group, name, IconSize, IconSize) { PixelsPerUnit = 100 };
         const float outline = 14;
         using var tile = Ink.RoundRect(40, 34, 432, 432, 96);
         plan.Shapes.Add(LettersStep.ConvexShape(plan, tile, outline));
@@ -200,6 +201,12 @@ internal sealed class ShellArtStep : IContentStep
         s.CubicTo(318, 92, 176, 84, 170, 166);
         s.CubicTo(164, 240, 348, 236, 350, 330);
         s.CubicTo(352, 420, 196, 430, 156, 368);
+        TracedWithPencil(canvas, s);
+    }
+
+    /// <summary>A shape to trace on an icon: a pale guide with dashes, most of it traced in red, a pencil at the tip.</summary>
+    internal static void TracedWithPencil(SKCanvas canvas, SKPath s)
+    {
         using var dashes = new SKPaint
         {
             IsAntialias = true,

@@ -28,13 +28,13 @@ internal sealed class VoicesStep : IContentStep
             {
                 var letter = ((char)('A' + i)).ToString();
                 // espeak-ng reads a lone capital as the letter's name ("A" -> "ay", "W" -> "double-u").
-                Speak(context, temp, letter, $"voices/{Friend}/letters/{letter}");
+                Speak(context, temp, letter, $"voices/{Friend}/letters/{letter}", EspeakArgs);
             }
 
             string[] numbers = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
             for (var d = 0; d < 10; d++)
             {
-                Speak(context, temp, numbers[d], $"voices/{Friend}/numbers/{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                Speak(context, temp, numbers[d], $"voices/{Friend}/numbers/{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}", EspeakArgs);
             }
         }
         finally
@@ -43,11 +43,12 @@ internal sealed class VoicesStep : IContentStep
         }
     }
 
-    private static void Speak(ContentContext context, string temp, string text, string key)
+    /// <summary>Speaks <paramref name="text"/> with espeak-ng's <paramref name="espeakArgs"/> (voice, speed, pitch) into the clip of <paramref name="key"/>.</summary>
+    internal static void Speak(ContentContext context, string temp, string text, string key, string[] espeakArgs)
     {
         var file = Path.Combine(temp, "say.wav");
         var start = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in EspeakArgs)
+        foreach (var a in espeakArgs)
         {
             start.ArgumentList.Add(a);
         }
@@ -75,8 +76,15 @@ internal sealed class VoicesStep : IContentStep
             }
         }
 
-        var raw = Wav.Decode(File.ReadAllBytes(file), out var rate);
-        var samples = Dsp.Resample(raw, rate, SampleRate);
+        // espeak's file may hold several channels; the voice is its first.
+        var clip = Toybox.Engine.AudioClip.FromWav(key, File.ReadAllBytes(file));
+        var raw = new float[clip.samples];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            raw[i] = clip.Data[i * clip.channels];
+        }
+
+        var samples = Dsp.Resample(raw, clip.frequency, SampleRate);
         samples = Trim(samples, SampleRate);
         Dsp.Fade(samples, 0.005, 0.03, SampleRate);
         Dsp.Master(samples, SampleRate, SfxStep.TargetRmsDb, SfxStep.CeilingDb);

@@ -110,10 +110,10 @@ public sealed class GameDirector : Singleton<GameDirector>
     public void OnPuzzleOver(PuzzleOver e) => ChangeState<InitializationGameState>();
 
     /// <summary>The shell's previous button: the letter before this one (the last before the first).</summary>
-    public void OnPrevious() => FadeToBlack.Instance?.Execute(SceneTransitDuration, StepBackAndReload, loadingNewScene: true);
+    public void OnPrevious() => Fade(StepBackAndReload, "the previous letter is not shown");
 
     /// <summary>The shell's next button: the letter after this one (the first after the last), in list order also when playing at random.</summary>
-    public void OnNext() => FadeToBlack.Instance?.Execute(SceneTransitDuration, StepOnAndReload, loadingNewScene: true);
+    public void OnNext() => Fade(StepOnAndReload, "the next letter is not shown");
 
     protected override void Awake()
     {
@@ -136,6 +136,10 @@ public sealed class GameDirector : Singleton<GameDirector>
             shell.OnNext += OnNext;
             connectedShell = shell;
         }
+        else
+        {
+            MissingShellObject.Report(nameof(MainUI), "the next and previous buttons do not reach the letters");
+        }
     }
 
     protected override void Update() => stateManager.Update();
@@ -148,6 +152,18 @@ public sealed class GameDirector : Singleton<GameDirector>
             connectedShell.OnPrevious -= OnPrevious;
             connectedShell.OnNext -= OnNext;
             connectedShell = null;
+        }
+    }
+
+    private static void Fade(System.Action whenBlack, string otherwise)
+    {
+        if (FadeToBlack.Instance is { } fade && fade.IsAlive())
+        {
+            fade.Execute(SceneTransitDuration, whenBlack, loadingNewScene: true);
+        }
+        else
+        {
+            MissingShellObject.Report(nameof(FadeToBlack), otherwise);
         }
     }
 
@@ -197,19 +213,18 @@ public sealed class GameDirector : Singleton<GameDirector>
         return valid;
     }
 
+    // Both steps are connected only once the stored index was brought into the list (see Start).
     private void StepBackAndReload()
     {
-        var n = PuzzleCount;
         var previous = CurrentPuzzleIndex - 1;
-        CurrentPuzzleIndex = previous < 0 || previous >= n ? System.Math.Max(0, n - 1) : previous;
+        CurrentPuzzleIndex = previous < 0 ? PuzzleCount - 1 : previous;
         ReloadScene();
     }
 
     private void StepOnAndReload()
     {
-        var n = PuzzleCount;
         var next = CurrentPuzzleIndex + 1;
-        CurrentPuzzleIndex = next >= n || next < 0 ? 0 : next;
+        CurrentPuzzleIndex = next >= PuzzleCount ? 0 : next;
         ReloadScene();
     }
 

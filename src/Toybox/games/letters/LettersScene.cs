@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.Puzzle;
@@ -220,7 +220,7 @@ public static class LettersScene
         {
             parts = path is null ? [] : ReadRig(path);
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             log.Error("Lion rig '" + path + "' could not be read: " + e.Message);
             return null;
@@ -263,29 +263,25 @@ public static class LettersScene
     /// <summary>The parts of <c>data/lion_rig.json</c>, each named after its sprite ("lion/lion_head" is "head").</summary>
     public static List<LionPart> ReadRig(string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        if (!doc.RootElement.TryGetProperty("parts", out var parts) || parts.ValueKind != JsonValueKind.Array)
-        {
-            throw new InvalidDataException("expected an object with a \"parts\" array");
-        }
-
+        var file = JsonFile.Read(File.ReadAllText(path), LionRigJson.Default.LionRigFile, path);
+        var parts = file.Parts ?? throw JsonFile.Bad(path, "parts", "is missing");
         var result = new List<LionPart>();
-        var i = 0;
-        foreach (var p in parts.EnumerateArray())
+        for (var i = 0; i < parts.Length; i++)
         {
             var at = "parts[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-            if (!p.TryGetProperty("sprite", out var sprite) || sprite.GetString() is not { Length: > 0 } spriteName)
+            var p = parts[i] ?? throw JsonFile.Bad(path, at, "must be an object");
+            if (p.Sprite is not { Length: > 0 } spriteName)
             {
-                throw new InvalidDataException(at + ".sprite: expected the sprite's content path");
+                throw JsonFile.Bad(path, at + ".sprite", "must be the sprite's content path");
             }
 
-            if (!p.TryGetProperty("position", out var position) || position.ValueKind != JsonValueKind.Array || position.GetArrayLength() != 2)
+            if (p.Position is not { Length: 2 } position)
             {
-                throw new InvalidDataException(at + ".position: expected [x, y]");
+                throw JsonFile.Bad(path, at + ".position", "must be [x, y]");
             }
 
-            var order = p.TryGetProperty("order", out var o) ? o.GetInt32() : 0;
-            var rotation = p.TryGetProperty("rotation", out var r) ? r.GetSingle() : 0f;
+            var order = p.Order;
+            var rotation = p.Rotation;
             var slash = spriteName.LastIndexOf('/');
             var name = spriteName[(slash + 1)..];
             if (name.StartsWith("lion_", StringComparison.Ordinal))
@@ -293,8 +289,7 @@ public static class LettersScene
                 name = name["lion_".Length..];
             }
 
-            result.Add(new LionPart(name, spriteName, new Vec2(position[0].GetSingle(), position[1].GetSingle()), order, rotation));
-            i++;
+            result.Add(new LionPart(name, spriteName, new Vec2(position[0], position[1]), order, rotation));
         }
 
         return result;
@@ -318,3 +313,30 @@ public static class LettersScene
 
 /// <summary>One part of the lion: its object name, sprite, joint on the body, drawing order and resting angle.</summary>
 public sealed record LionPart(string Name, string Sprite, Vec2 Position, int Order, float Rotation);
+
+/// <summary>The stored shape of <c>data/lion_rig.json</c>.</summary>
+internal sealed class LionRigFile
+{
+    /// <summary>The part the others hang from (the body).</summary>
+    public string? Root { get; set; }
+
+    public LionRigPart?[]? Parts { get; set; }
+}
+
+/// <summary>One part of the stored rig.</summary>
+internal sealed class LionRigPart
+{
+    public string? Sprite { get; set; }
+
+    public float[]? Position { get; set; }
+
+    public int Order { get; set; }
+
+    public float Rotation { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(LionRigFile))]
+internal sealed partial class LionRigJson : JsonSerializerContext
+{
+}

@@ -19,8 +19,16 @@ public sealed class LionManager : Singleton<LionManager>
     public SceneObject? lion;
 
     /// <summary>Crossfades into the next letter; the crossfade's callback ends the reward. False when a crossfade already runs (or none exists).</summary>
-    internal static bool EndReward() =>
-        SceneObject.FindFirst<Crossfade>() is { } crossfade && crossfade.Execute(CrossfadeDuration, RaisePuzzleOver, loadingNewScene: false);
+    internal static bool EndReward()
+    {
+        if (SceneObject.FindFirst<Crossfade>() is { } crossfade)
+        {
+            return crossfade.Execute(CrossfadeDuration, RaisePuzzleOver, loadingNewScene: false);
+        }
+
+        MissingShellObject.Report(nameof(Crossfade), "the reward does not end");
+        return false;
+    }
 
     public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e) => lion?.SetActive(false);
 

@@ -1,0 +1,225 @@
+using System;
+
+namespace Toybox.Engine;
+
+/// <summary>
+/// Tells whether this frame's picture can differ from the previous one: the draw lists (masks,
+/// scene, UI, GUI pass) are compared with a kept copy of the previous frame's, together with what
+/// a backend reads beside them (the camera, the screen size, the pixels of textures, meshes and
+/// lines). Live particles, input in this frame and <see cref="Invalidate"/> (resize, expose, a lost
+/// picture) always count as a change. A window skips drawing and presenting a frame that did not
+/// change; the headless platform records every frame regardless.
+/// </summary>
+public sealed class FrameChanges
+{
+    private readonly Snapshot masks = new();
+    private readonly Snapshot scene = new();
+    private readonly Snapshot ui = new();
+    private readonly Snapshot gui = new();
+    private bool invalid = true;
+    private Camera? camera;
+    private Vec3 cameraPosition;
+    private float cameraSize;
+    private Rgba clearColor;
+    private int width;
+    private int height;
+    private Vec2 pointer;
+    private bool pointerPresent;
+
+    internal FrameChanges()
+    {
+    }
+
+    /// <summary>True when this frame must be drawn (decided after the GUI pass, before it is drawn).</summary>
+    public bool Changed { get; private set; } = true;
+
+    /// <summary>
+    /// How many of this frame's first scene pieces are drawn exactly as in the previous frame, over
+    /// the same view (0 when the view changed). Live particles and masked pieces end the run. A
+    /// backend may keep those pieces drawn in a picture of their own while the run lasts.
+    /// </summary>
+    public int StableScenePrefix { get; private set; }
+
+    /// <summary>Frames decided so far that had to be drawn.</summary>
+    public long ChangedFrames { get; private set; }
+
+    /// <summary>Frames decided so far that showed what the previous one showed.</summary>
+    public long StillFrames { get; private set; }
+
+    /// <summary>The next frame is drawn whatever it shows (the window was resized or uncovered, or its picture was lost).</summary>
+    public void Invalidate() => invalid = true;
+
+    /// <summary>Compares this frame with the previous one and keeps it for the next comparison.</summary>
+    internal bool Decide(FrameDrawData data, DrawList guiCommands, InputState input)
+    {
+        var changed = invalid | InputHappened(input);
+        invalid = false;
+        var cam = data.Camera;
+        var camPos = cam is null ? default : cam.Transform.Position;
+        var camSize = cam is null ? 0f : cam.orthographicSize;
+        var sameView = ReferenceEquals(cam, camera) && camPos == cameraPosition && camSize.Equals(cameraSize) &&
+            data.ClearColor == clearColor && data.Width == width && data.Height == height;
+        changed |= !sameView;
+
+        camera = cam;
+        cameraPosition = camPos;
+        cameraSize = camSize;
+        clearColor = data.ClearColor;
+        width = data.Width;
+        height = data.Height;
+
+        // Every list is brought up to date even once a change is known, so the next frame compares with this one.
+        changed |= masks.Update(data.Masks);
+        changed |= scene.Update(data.Scene);
+        changed |= ui.Update(data.Ui);
+        changed |= gui.Update(guiCommands);
+        StableScenePrefix = sameView ? scene.StablePrefix : 0;
+        Changed = changed;
+        if (changed)
+        {
+            ChangedFrames++;
+        }
+        else
+        {
+            StillFrames++;
+        }
+
+        return changed;
+    }
+
+    private bool InputHappened(InputState input)
+    {
+        var moved = input.PointerPresent != pointerPresent || (input.PointerPresent && input.PointerPosition != pointer);
+        pointer = input.PointerPosition;
+        pointerPresent = input.PointerPresent;
+        if (moved || input.AnyDown || input.GetButtonUp(0) || input.GetButtonUp(1) || input.GetButtonUp(2))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            if (input.GetTouch(i).Phase != TouchPhase.Stationary)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The previous frame's copy of one draw list, with a stamp of what each command's objects held.</summary>
+    private sealed class Snapshot
+    {
+        private DrawCommand[] items = new DrawCommand[64];
+        private int[] stamps = new int[64];
+        private int count;
+
+        /// <summary>Leading commands that are the same as in the previous list (see <see cref="StableScenePrefix"/>).</summary>
+        public int StablePrefix { get; private set; }
+
+        public bool Update(DrawList list)
+        {
+            var span = list.Items;
+            var prefix = -1;
+            if (items.Length < span.Length)
+            {
+                var size = Math.Max(span.Length, items.Length * 2);
+                Array.Resize(ref items, size);
+                Array.Resize(ref stamps, size);
+            }
+
+            for (var i = 0; i < span.Length; i++)
+            {
+                ref readonly var c = ref span[i];
+                var stamp = Stamp(in c);
+                if (prefix < 0 && (i >= count || stamp != stamps[i] || c.Kind == DrawKind.Particles || !Same(in c, in items[i])))
+                {
+                    prefix = i;
+                }
+
+                items[i] = c;
+                stamps[i] = stamp;
+            }
+
+            var changed = prefix >= 0 || span.Length != count;
+            if (prefix < 0)
+            {
+                prefix = span.Length;
+            }
+
+            // Masked pieces read the mask of their own frame, so a kept picture stops before them.
+            for (var i = 0; i < prefix; i++)
+            {
+                if (span[i].MaskInteraction != SpriteMaskInteraction.None)
+                {
+                    prefix = i;
+                    break;
+                }
+            }
+
+            StablePrefix = prefix;
+
+            // Old commands past the new end are dropped, so what they held can be collected.
+            Array.Clear(items, span.Length, Math.Max(0, count - span.Length));
+            count = span.Length;
+            return changed;
+        }
+
+        private static bool Same(in DrawCommand a, in DrawCommand b) =>
+            a.Kind == b.Kind &&
+            ReferenceEquals(a.Source, b.Source) &&
+            ReferenceEquals(a.Texture, b.Texture) &&
+            ReferenceEquals(a.Sprite, b.Sprite) &&
+            ReferenceEquals(a.Mesh, b.Mesh) &&
+            ReferenceEquals(a.Line, b.Line) &&
+            ReferenceEquals(a.Particles, b.Particles) &&
+            a.LocalToWorld == b.LocalToWorld &&
+            a.Color == b.Color &&
+            a.MaskInteraction == b.MaskInteraction &&
+            a.ScreenRect == b.ScreenRect &&
+            string.Equals(a.Text, b.Text, StringComparison.Ordinal) &&
+            string.Equals(a.FontName, b.FontName, StringComparison.Ordinal) &&
+            a.FontSize.Equals(b.FontSize) &&
+            a.Alignment == b.Alignment &&
+            a.FlipX == b.FlipX &&
+            a.FlipY == b.FlipY &&
+            a.Pressed == b.Pressed;
+
+        /// <summary>What the command's objects hold that the command itself does not show: pixels, vertices, line points.</summary>
+        private static int Stamp(in DrawCommand c)
+        {
+            var h = default(HashCode);
+            if (c.Texture is { } t)
+            {
+                h.Add(t.PixelsVersion);
+                h.Add(t.IsAlive());
+            }
+
+            if (c.Mesh is { } m)
+            {
+                h.Add(m.Version);
+            }
+
+            if (c.Line is { } line)
+            {
+                h.Add(line.useWorldSpace);
+                h.Add(line.startWidth);
+                h.Add(line.endWidth);
+                h.Add(line.startColor);
+                h.Add(line.endColor);
+                foreach (var p in line.Positions)
+                {
+                    h.Add(p);
+                }
+            }
+
+            if (c.Source is SpriteMask mask)
+            {
+                h.Add(mask.alphaCutoff);
+            }
+
+            return h.ToHashCode();
+        }
+    }
+}

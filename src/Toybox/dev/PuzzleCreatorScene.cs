@@ -1,0 +1,155 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using Toybox.Engine;
+using Toybox.Puzzle;
+
+namespace Toybox.Dev;
+
+/// <summary>
+/// The grown-ups' puzzle recorder: the author's picture (--picture PATH.png) or a shipped one,
+/// its faint copy behind it, and the authoring tool with its cut line. "Save" appends the puzzle
+/// to the author's puzzle list (--puzzles PATH, else the data folder); "Try" plays it at once.
+/// </summary>
+public static class PuzzleCreatorScene
+{
+    public const string Name = "PuzzleCreator";
+
+    /// <summary>The shipped picture cut when the author names none.</summary>
+    public const string ShippedPicture = "letters/letter_A";
+
+    public static void Build(Scene scene, World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var options = AuthoringOptions.For(world);
+        var status = string.Empty;
+        Sprite? sprite = null;
+        if (options.PicturePath is { } path)
+        {
+            try
+            {
+                sprite = AuthoredPuzzles.LoadPicture(path);
+            }
+            catch (InvalidDataException e)
+            {
+                world.Log.Error("The picture cannot be used: " + e.Message);
+                status = "Cannot use that picture: " + e.Message + " Showing a shipped picture instead.";
+            }
+        }
+
+        sprite ??= world.Content.LoadSprite(ShippedPicture) ?? TestPicture.Create("octagon", TestPicture.Octagon(1.9f, 0.8f), Rgba.FromHex(0xFFB347), Rgba.FromHex(0xFF6F59));
+        Create(world, sprite, status);
+    }
+
+    /// <summary>The scene around <paramref name="sprite"/>; <paramref name="status"/> is the first line the author reads.</summary>
+    public static PuzzleCreatorTool Create(World world, Sprite sprite, string status = "")
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vec3(0f, 0f, -10f);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.orthographicSize = 5f;
+            c.backgroundColor = Rgba.FromHex(0xEDEFF2);
+        });
+
+        var shadowObject = new SceneObject("Shadow");
+        var shadow = shadowObject.AddComponent<SpriteRenderer>(r =>
+        {
+            r.color = new Rgba(0.35f, 0.3f, 0.45f, 0.25f);
+            r.sortingLayerName = "Default";
+        });
+
+        // The name and tag the puzzle player gives its own picture, so that the first SELECT replays.
+        var picture = new SceneObject(PuzzlePlayer.PictureName) { Tag = PuzzlePlayer.PieceTag };
+        var target = picture.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sortingLayerName = "Foreground";
+            r.sortingOrder = 10;
+        });
+
+        var toolObject = new SceneObject("PuzzleCreator");
+        toolObject.AddComponent<LinecastCutterBehaviour>(c => c.layerMask = 1 << PuzzleCreatorTool.SelectedLayer);
+        var line = new SceneObject("MouseLine");
+        line.Transform.SetParent(toolObject.Transform, false);
+        line.AddComponent<LineRenderer>(l =>
+        {
+            l.positionCount = 0;
+            l.startWidth = l.endWidth = 0.05f;
+            l.startColor = l.endColor = Rgba.FromHex(0xD81B60);
+        });
+        line.AddComponent<MouseInputRepresentationBehaviour>();
+
+        return toolObject.AddComponent<PuzzleCreatorTool>(t =>
+        {
+            t.sprite = sprite;
+            t.target = target;
+            t.shadow = shadow;
+            t.puzzleList = new PuzzleList();
+            t.Status = status.Length > 0 ? status : "Click the picture, press C and drag a line to cut; Z selects, X drags; then Save.";
+            var saved = new LastSave();
+            t.save = tool => Save(tool, world, saved);
+            t.tryOut = tool => TryOut(tool, world, saved);
+        });
+    }
+
+    /// <summary>Where "Save" writes: --puzzles, else the author's data folder.</summary>
+    public static string ListPath(World world) => AuthoringOptions.For(world).PuzzlesPath ?? AuthoredPuzzles.DefaultListPath();
+
+    // Saving the same recording with the pieces where they were is not a second puzzle.
+    private static SaveResult Save(PuzzleCreatorTool tool, World world, LastSave last)
+    {
+        var path = ListPath(world);
+        var fingerprint = Fingerprint(tool, path);
+        if (last.Result.Saved && last.Fingerprint == fingerprint)
+        {
+            tool.Status = "Already saved as puzzle " + (last.Result.PuzzleIndex + 1).ToString(CultureInfo.InvariantCulture) + " in " + Path.GetFullPath(path);
+            return last.Result;
+        }
+
+        var result = AuthoredPuzzles.Save(tool, path);
+        tool.Status = result.Message;
+        if (result.Saved)
+        {
+            last.Fingerprint = fingerprint;
+            last.Result = result;
+        }
+
+        return result;
+    }
+
+    // Saves (unless saved already), then plays the puzzle with the real player in the test puzzle scene.
+    private static void TryOut(PuzzleCreatorTool tool, World world, LastSave last)
+    {
+        var result = Save(tool, world, last);
+        if (!result.Saved)
+        {
+            return;
+        }
+
+        var options = AuthoringOptions.For(world);
+        options.PuzzlesPath = ListPath(world);
+        options.FirstPuzzle = result.PuzzleIndex;
+        world.Scenes.Load(TestPuzzleScene.SceneName);
+    }
+
+    private static string Fingerprint(PuzzleCreatorTool tool, string path)
+    {
+        var sb = new StringBuilder(path).Append('|').Append(tool.recipe);
+        foreach (var piece in SceneObject.FindAllWithTag(PuzzlePlayer.PieceTag))
+        {
+            var p = piece.Transform.Position;
+            sb.Append('|').Append(piece.Name).Append(' ').Append(p.x.ToString("R", CultureInfo.InvariantCulture))
+              .Append(' ').Append(p.y.ToString("R", CultureInfo.InvariantCulture));
+        }
+
+        return sb.ToString();
+    }
+
+    private sealed class LastSave
+    {
+        public string? Fingerprint;
+        public SaveResult Result;
+    }
+}

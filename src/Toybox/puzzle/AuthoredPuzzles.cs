@@ -1,0 +1,433 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using Toybox.Engine;
+
+namespace Toybox.Puzzle;
+
+/// <summary>Where the authoring tool takes its picture from and where its puzzles go, for one world (from the command line).</summary>
+public sealed class AuthoringOptions
+{
+    private static readonly ConditionalWeakTable<World, AuthoringOptions> ByWorld = new();
+
+    /// <summary>A PNG of the author's own to cut; null for a shipped picture.</summary>
+    public string? PicturePath { get; set; }
+
+    /// <summary>The puzzle list file that "Save" appends to and the test puzzle scene plays; null for the default.</summary>
+    public string? PuzzlesPath { get; set; }
+
+    /// <summary>The puzzle the test puzzle scene starts with.</summary>
+    public int FirstPuzzle { get; set; }
+
+    public static AuthoringOptions For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return ByWorld.GetValue(world, static _ => new AuthoringOptions());
+    }
+}
+
+/// <summary>What a save did: whether the puzzle is stored, and the line to show the author.</summary>
+public readonly record struct SaveResult(bool Saved, string Message, int PuzzleIndex);
+
+/// <summary>
+/// The author's puzzles on disk: a puzzle list file (see <see cref="PuzzleListFile"/>) whose
+/// pictures lie beside it, each as <c>name.png</c> with <c>name.sprite.json</c>, the list naming
+/// them by <c>name</c>. Saving appends one puzzle and never leaves the list half written.
+/// </summary>
+public static class AuthoredPuzzles
+{
+    /// <summary>Corners an outline of an author's picture may have, as for the shipped pictures.</summary>
+    public const int MaxOutlineCorners = 16;
+
+    /// <summary>World size of the longer side of an author's picture.</summary>
+    public const float PictureWorldSize = 5f;
+
+    public const string DefaultFileName = "my.puzzles.json";
+
+    /// <summary>$XDG_DATA_HOME/toybox/puzzles/my.puzzles.json, else ~/.local/share/toybox/puzzles/my.puzzles.json.</summary>
+    public static string DefaultListPath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data))
+        {
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(data, "toybox", "puzzles", DefaultFileName);
+    }
+
+    /// <summary>
+    /// An author's PNG as a sprite: pivot in the middle, its longer side <see cref="PictureWorldSize"/>
+    /// units, its outline the convex hull of its opaque pixels in at most <see cref="MaxOutlineCorners"/> corners.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file cannot be read, is not a PNG, or has no opaque pixel.</exception>
+    public static Sprite LoadPicture(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var full = Path.GetFullPath(path);
+        var image = PngImage.Load(full);
+        var ppu = Math.Max(image.Width, image.Height) / PictureWorldSize;
+        var pivot = new Vec2(0.5f, 0.5f);
+        var outline = ConvexOutline.FromOpaquePixels(image.Rgba, image.Width, image.Height, ppu, pivot, MaxOutlineCorners)
+                      ?? throw new InvalidDataException(full + ": the picture is fully transparent; there is nothing to cut.");
+        var name = SafeName(Path.GetFileNameWithoutExtension(full));
+        var texture = new Texture2D(image.Width, image.Height, name) { SourcePath = full };
+        texture.SetPixels(image.Rgba);
+        var sprite = new Sprite(texture, name, ppu, pivot);
+        sprite.SetPhysicsShapes([outline]);
+        return sprite;
+    }
+
+    /// <summary>Reads an author's puzzle list; its pictures are found beside it.</summary>
+    /// <exception cref="InvalidDataException">The file or one of its pictures cannot be read.</exception>
+    public static PuzzleList Load(string listPath)
+    {
+        ArgumentNullException.ThrowIfNull(listPath);
+        var full = Path.GetFullPath(listPath);
+        var dir = Path.GetDirectoryName(full)!;
+        return PuzzleListFile.Load(full, reference => LoadBeside(dir, reference));
+    }
+
+    /// <summary>
+    /// Appends the tool's recording to the list at <paramref name="listPath"/>: the recipe, the picture
+    /// (copied beside the list) and every piece at the place the author left it. Refuses, and changes
+    /// nothing on disk, when the recording would not replay or the list there cannot be read.
+    /// </summary>
+    public static SaveResult Save(PuzzleCreatorTool tool, string listPath) => Save(tool, listPath, null);
+
+    internal static SaveResult Save(PuzzleCreatorTool tool, string listPath, Action<string>? beforeReplace)
+    {
+        ArgumentNullException.ThrowIfNull(tool);
+        ArgumentNullException.ThrowIfNull(listPath);
+        var sprite = tool.sprite;
+        if (sprite is null)
+        {
+            return Refused("Not saved: there is no picture.");
+        }
+
+        var pieces = new List<SceneObject>();
+        foreach (var o in SceneObject.FindAllWithTag(PuzzleCreatorTool.PieceTag))
+        {
+            if (o.GetComponent<MeshRenderer>() is not null)
+            {
+                pieces.Add(o);
+            }
+        }
+
+        var names = new string[pieces.Count];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = pieces[i].Name;
+        }
+
+        if (WouldNotReplay(tool.recipe, names) is { } problem)
+        {
+            return Refused("Not saved: " + problem);
+        }
+
+        var full = Path.GetFullPath(listPath);
+        try
+        {
+            var dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            var existing = ReadExisting(full);
+            var pictureName = StorePicture(sprite, dir, beforeReplace);
+
+            var puzzle = new Puzzle { sprite = sprite, recipe = tool.recipe, particleColor = MeanColor(sprite.Texture) };
+            foreach (var piece in pieces)
+            {
+                puzzle.namedPiecesPositions.Add(piece.Name, piece.Transform.Position);
+            }
+
+            var one = new PuzzleList();
+            one.puzzles.Add(puzzle);
+            var added = PuzzleListFile.Write(one, _ => pictureName);
+
+            // The new puzzle is read back the way the player will read it before anything is replaced.
+            PuzzleListFile.Parse(added, full, reference => LoadBeside(dir, reference));
+            WriteAtomically(full, Encoding.UTF8.GetBytes(Combine(existing, added)), beforeReplace);
+            var index = existing?.Count ?? 0;
+            var message = "Saved puzzle " + (index + 1).ToString(CultureInfo.InvariantCulture) + " (" + pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces) in " + full;
+            Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
+            return new SaveResult(true, message, index);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
+            return Refused("Not saved: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Why the recording would not give the same pieces when the player replays it, or null. The
+    /// player cuts only the selected part on each CUT line and names its halves _1 and _secondSide_2.
+    /// </summary>
+    internal static string? WouldNotReplay(string recipe, IReadOnlyList<string> pieces)
+    {
+        var made = new HashSet<string>(StringComparer.Ordinal) { PuzzlePlayer.PictureName };
+        string? selected = null;
+        var cuts = 0;
+        foreach (var line in Recipe.SplitLines(recipe))
+        {
+            if (line.StartsWith("SELECT", StringComparison.Ordinal))
+            {
+                var fields = line.Split(' ');
+                if (fields.Length < 2 || !made.Contains(fields[1]))
+                {
+                    return "the recording selects '" + (fields.Length < 2 ? string.Empty : fields[1]) + "', which replaying would not make. Restart and select the picture first.";
+                }
+
+                selected = fields[1];
+            }
+            else if (line.StartsWith("CUT", StringComparison.Ordinal) && selected is not null)
+            {
+                made.Remove(selected);
+                made.Add(selected + "_1");
+                made.Add(selected + "_secondSide_2");
+                selected += "_1";
+                cuts++;
+            }
+        }
+
+        if (cuts == 0)
+        {
+            return "nothing is cut yet. Click the picture, press C and drag a line across it.";
+        }
+
+        foreach (var piece in pieces)
+        {
+            if (!made.Remove(piece))
+            {
+                return "replaying would not make the piece '" + piece + "' (cut one selected part at a time). Restart to record again.";
+            }
+        }
+
+        return made.Count == 0 ? null : "replaying would make pieces this recording does not have (cut one selected part at a time). Restart to record again.";
+    }
+
+    private static Sprite? LoadBeside(string dir, string reference)
+    {
+        // A list names pictures in its own folder only.
+        if (!IsPlainName(reference))
+        {
+            return null;
+        }
+
+        var meta = Path.Combine(dir, reference + ".sprite.json");
+        if (!File.Exists(meta))
+        {
+            return null;
+        }
+
+        var m = SpriteMetadata.Load(meta);
+        var png = Path.Combine(dir, Path.GetFileName(m.Texture));
+        var texture = new Texture2D(m.Width, m.Height, m.Name) { SourcePath = png };
+        var sprite = new Sprite(texture, m.Name, m.PixelsPerUnit, m.Pivot);
+        sprite.SetPhysicsShapes(m.PhysicsShapes);
+        return sprite;
+    }
+
+    // The puzzles already in the file, kept exactly as they are; null when there is no file yet.
+    private static List<string>? ReadExisting(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var text = File.ReadAllText(path);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("puzzles", out var puzzles) || puzzles.ValueKind != JsonValueKind.Array)
+            {
+                throw new InvalidDataException(path + " is not a puzzle list; it was left as it is. Use --puzzles with another file.");
+            }
+
+            var dir = Path.GetDirectoryName(path)!;
+            var result = new List<string>();
+            foreach (var p in puzzles.EnumerateArray())
+            {
+                // A list whose pictures live elsewhere (the shipped content) is not the author's to extend.
+                if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("sprite", out var sprite) || sprite.ValueKind != JsonValueKind.String ||
+                    !IsPlainName(sprite.GetString()!) || !File.Exists(Path.Combine(dir, sprite.GetString() + ".sprite.json")))
+                {
+                    throw new InvalidDataException(path + " holds puzzles whose pictures are not beside it; it was left as it is. Use --puzzles with another file.");
+                }
+
+                result.Add(p.GetRawText());
+            }
+
+            return result;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(path + " cannot be read (" + e.Message + "); it was left as it is. Use --puzzles with another file.", e);
+        }
+    }
+
+    private static string Combine(List<string>? existing, string added)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("puzzles");
+            if (existing is not null)
+            {
+                foreach (var p in existing)
+                {
+                    using var d = JsonDocument.Parse(p);
+                    d.RootElement.WriteTo(writer);
+                }
+            }
+
+            using (var one = JsonDocument.Parse(added))
+            {
+                foreach (var p in one.RootElement.GetProperty("puzzles").EnumerateArray())
+                {
+                    p.WriteTo(writer);
+                }
+            }
+
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    // The picture and its outline beside the list, under a name of its own: the same picture saved
+    // again is shared, a different one with the same name gets a number.
+    private static string StorePicture(Sprite sprite, string dir, Action<string>? beforeReplace)
+    {
+        var png = PictureBytes(sprite.Texture);
+        var baseName = SafeName(sprite.Name);
+        for (var n = 1; ; n++)
+        {
+            var name = n == 1 ? baseName : baseName + "_" + n.ToString(CultureInfo.InvariantCulture);
+            var pngPath = Path.Combine(dir, name + ".png");
+            var metaPath = Path.Combine(dir, name + ".sprite.json");
+            if (File.Exists(pngPath) || File.Exists(metaPath))
+            {
+                if (File.Exists(pngPath) && File.Exists(metaPath) && File.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && File.ReadAllText(metaPath) == Metadata(sprite, name))
+                {
+                    return name;
+                }
+
+                continue;
+            }
+
+            WriteAtomically(pngPath, png, beforeReplace);
+            WriteAtomically(metaPath, Encoding.UTF8.GetBytes(Metadata(sprite, name)), beforeReplace);
+            return name;
+        }
+    }
+
+    private static byte[] PictureBytes(Texture2D texture)
+    {
+        if (texture.SourcePath is { } source && File.Exists(source))
+        {
+            return File.ReadAllBytes(source);
+        }
+
+        if (texture.Pixels is { } px)
+        {
+            return PngImage.Encode(texture.Width, texture.Height, px);
+        }
+
+        throw new InvalidDataException("the picture '" + texture.Name + "' is neither on disk nor in memory");
+    }
+
+    private static string Metadata(Sprite sprite, string name)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteString("texture", name + ".png");
+            w.WriteNumber("width", sprite.Rect.Width);
+            w.WriteNumber("height", sprite.Rect.Height);
+            w.WriteNumber("pixelsPerUnit", sprite.PixelsPerUnit);
+            w.WriteStartArray("pivot");
+            w.WriteNumberValue(sprite.Pivot.x);
+            w.WriteNumberValue(sprite.Pivot.y);
+            w.WriteEndArray();
+            w.WriteStartArray("physicsShapes");
+            for (var s = 0; s < sprite.PhysicsShapeCount; s++)
+            {
+                w.WriteStartArray();
+                foreach (var p in sprite.GetPhysicsShape(s))
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(p.x);
+                    w.WriteNumberValue(p.y);
+                    w.WriteEndArray();
+                }
+
+                w.WriteEndArray();
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    // The snack game colours its crumbs after the picture; the mean of its visible pixels fits any picture.
+    private static Rgba MeanColor(Texture2D texture)
+    {
+        if (texture.Pixels is not { } px)
+        {
+            return Rgba.White;
+        }
+
+        double r = 0, g = 0, b = 0, weight = 0;
+        for (var i = 0; i + 3 < px.Length; i += 4)
+        {
+            var a = px[i + 3] / 255.0;
+            r += px[i] * a;
+            g += px[i + 1] * a;
+            b += px[i + 2] * a;
+            weight += a;
+        }
+
+        return weight <= 0 ? Rgba.White : new Rgba((float)(r / weight / 255.0), (float)(g / weight / 255.0), (float)(b / weight / 255.0), 1f);
+    }
+
+    /// <summary>Writes a file whole or not at all: a temporary file beside it, flushed, then moved over it.</summary>
+    private static void WriteAtomically(string path, byte[] bytes, Action<string>? beforeReplace)
+    {
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        beforeReplace?.Invoke(path);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static bool IsPlainName(string reference) =>
+        reference.Length > 0 && !reference.Contains('/', StringComparison.Ordinal) && !reference.Contains('\\', StringComparison.Ordinal) && !reference.Contains("..", StringComparison.Ordinal);
+
+    private static string SafeName(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (var c in name)
+        {
+            sb.Append(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_');
+        }
+
+        return sb.Length == 0 ? "picture" : sb.ToString();
+    }
+
+    private static SaveResult Refused(string message) => new(false, message, -1);
+}

@@ -1,0 +1,79 @@
+using System;
+using System.IO;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Games.Memory;
+using Xunit.Abstractions;
+
+namespace Toybox.Tests.Memory;
+
+/// <summary>Autoplay playing memory through taps alone: it remembers, not perfectly, and goes on deck after deck.</summary>
+public sealed class MemoryAutoplayTests : IDisposable
+{
+    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-memory-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly ITestOutputHelper output;
+    private HeadlessHost? host;
+    private int wrong;
+    private int right;
+    private int solved;
+
+    public MemoryAutoplayTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        File.Delete(prefsPath);
+        File.Delete(prefsPath + ".tmp");
+    }
+
+    [Fact]
+    public void ACardLeftFaceUpOutsideThePairIsTurnedDownAndTheDeckStillGetsSolved()
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = 4 });
+        ToyboxGame.Configure(host.World);
+        host.World.InputFeed = new Toybox.Autoplay.Autoplay(4, "Memory");
+        ToyboxGame.Start(host.World, MemoryScene.Name, mute: true);
+        Assert.True(host.RunUntil(() => SceneObject.FindFirst<MemCardGame>() is not null, 60));
+        var game = SceneObject.FindFirst<MemCardGame>()!;
+        game.DeckManager.OnSolveDeck += () => solved++;
+
+        // A turn that no selection followed: the card shows its face but the deck holds nothing.
+        host.Step();
+        foreach (var view in game.OnboardCards.Values)
+        {
+            view.FlipCard(false);
+            break;
+        }
+
+        Assert.True(host.RunUntil(() => solved == 1, 60 * 60 * 3), "the deck was not solved");
+    }
+
+    [Theory]
+    [InlineData(null, 8, 3)]
+    [InlineData(MemoryScene.ChristmasName, 2, 5)]
+    public void ItSolvesDecksWithSomeWrongPairsAndGoesOnIntoTheNext(string? scene, int pairs, int seed)
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = seed });
+        ToyboxGame.Configure(host.World);
+        var autoplay = new Toybox.Autoplay.Autoplay(seed, "Memory");
+        host.World.InputFeed = autoplay;
+        ToyboxGame.Start(host.World, scene, mute: true);
+        var expected = scene ?? MemoryScene.Name;
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == expected && SceneObject.FindFirst<MemCardGame>() is not null, 900), "memory was not opened");
+        var deck = SceneObject.FindFirst<MemCardGame>()!.DeckManager;
+        deck.OnSelectWrongPair += (_, _) => wrong++;
+        deck.OnSelectRightPair += (_, _) => right++;
+        deck.OnSolveDeck += () => solved++;
+
+        Assert.True(host.RunUntil(() => solved == 2, 60 * 60 * 4), $"two decks were not solved ({right} right, {wrong} wrong pairs)");
+        output.WriteLine($"{right} right and {wrong} wrong pairs in {host.World.Time.Time:0.0} s");
+        Assert.Equal(2 * pairs, right);
+        if (pairs > 2)
+        {
+            // A child who remembered nothing would need dozens of wrong pairs for eight pairs.
+            Assert.InRange(wrong, 2, 4 * pairs);
+        }
+
+        Assert.Equal(scene is null ? 1 : 0, autoplay.Taps);
+    }
+}

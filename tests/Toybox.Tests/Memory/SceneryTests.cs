@@ -1,0 +1,182 @@
+using System;
+using System.Collections.Generic;
+using Toybox.Effects;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Games.Memory;
+
+namespace Toybox.Tests.Memory;
+
+public sealed class SceneryTests
+{
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void TheNightFrequencyDecidesTheBackdrop(float frequency, bool night)
+    {
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+            var day = new SceneObject("Day");
+            var dark = new SceneObject("Night");
+            var b = new SceneObject("Backdrop").AddComponent<RandomBackground>(r =>
+            {
+                r.dayCanvas = day;
+                r.nightCanvas = dark;
+                r.nightFrequency = frequency;
+            });
+            Assert.Equal(night, b.IsNight);
+            Assert.Equal(!night, day.ActiveSelf);
+            Assert.Equal(night, dark.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void AboutThreeVisitsInTenAreAtNight()
+    {
+        var nights = 0;
+        for (var seed = 1; seed <= 400; seed++)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+            nights += new SceneObject("Backdrop").AddComponent<RandomBackground>().IsNight ? 1 : 0;
+        }
+
+        Assert.InRange(nights, 90, 150);
+    }
+
+    [Fact]
+    public void TheSunSwingsBetweenMinusThirtyAndTenDegrees()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var sun = new SceneObject("Sun").AddComponent<SunAnimation>(s =>
+        {
+            s.leftValue = -10f;
+            s.rightValue = 10f;
+        });
+        var min = float.MaxValue;
+        var max = float.MinValue;
+        for (var i = 0; i < 60 * 13; i++)
+        {
+            host.Step();
+            var z = sun.Transform.LocalRotation.ZDegrees;
+            min = MathF.Min(min, z);
+            max = MathF.Max(max, z);
+        }
+
+        Assert.Equal(-30f, min, 0.1f);
+        Assert.Equal(10f, max, 0.1f);
+    }
+
+    [Fact]
+    public void OnlyAFirstTouchInTheFrameItBeginsBursts()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vec3(0f, 0f, -10f);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 5f);
+        var burst = SceneObject.CreateTemplate(TappingEffect.EffectKey);
+        burst.AddComponent<ParticleSystem>();
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[TappingEffect.EffectKey] = burst);
+        new SceneObject("Tapping").AddComponent<TappingEffect>();
+        host.Step();
+
+        var at = new Vec2(2f, 1f);
+        host.QueuePress(at);
+        host.Step();
+        var bursts = SceneObject.FindAll<ParticleSystem>();
+        var first = Assert.Single(bursts);
+        Assert.Equal(2f, first.Transform.Position.x, 0.001f);
+        Assert.Equal(1f, first.Transform.Position.y, 0.001f);
+
+        // Held, and a second finger comes down: no new burst.
+        host.Platform.Enqueue(new ScriptedFrame { PointerHeld = true, Touches = [new Touch(1, TouchPhase.Began, host.ToScreen(new Vec2(-2f, 0f)))] });
+        host.Step();
+        host.QueueRelease(at);
+        host.Step();
+        Assert.Single(SceneObject.FindAll<ParticleSystem>());
+
+        host.RunSeconds(1.5f);
+        Assert.Empty(SceneObject.FindAll<ParticleSystem>());
+    }
+
+    [Fact]
+    public void TheClipsPlayInListOrderFromARandomStartAboutEveryTwentySeconds()
+    {
+        var starts = new HashSet<string>();
+        string[] names = ["wave", "hop", "nod"];
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FixedStep = 0.25f });
+            var o = new SceneObject("Snowman");
+            var player = o.AddComponent<AnimationPlayer>(a =>
+            {
+                a.playAutomatically = false;
+                foreach (var n in names)
+                {
+                    a.AddClip(new AnimationClip(n, 1f, false));
+                }
+            });
+            var santa = o.AddComponent<PlaySantaRandomAnimations>(p => p.animationNames = names);
+            var played = new List<(string Name, float Time)>();
+            string? last = null;
+            for (var i = 0; i < 4 * 70; i++)
+            {
+                host.Step();
+
+                // Neighbours in the list differ, so each new clip changes the last one played.
+                if (!ReferenceEquals(santa.LastPlayed, last))
+                {
+                    last = santa.LastPlayed;
+                    played.Add((last!, host.World.Time.Time));
+                    Assert.True(player.IsPlaying);
+                }
+            }
+
+            Assert.True(played.Count >= 3, $"only {played.Count} clips in 70 s");
+            starts.Add(played[0].Name);
+            var first = Array.IndexOf(names, played[0].Name);
+            for (var k = 1; k < played.Count; k++)
+            {
+                Assert.Equal(names[(first + k) % 3], played[k].Name);
+                Assert.InRange(played[k].Time - played[k - 1].Time, 17.9f, 22.3f);
+            }
+
+            SceneObject.Destroy(o);
+            host.Step();
+        }
+
+        Assert.Equal(3, starts.Count);
+    }
+
+    [Fact]
+    public void TheSeasonalPicturesAreTheTreeAndOneGiftAndNoGiftLeavesThemAlone()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var tree = Sprite("tree");
+        Sprite[] gifts = [Sprite("g1"), Sprite("g2"), Sprite("g3"), Sprite("g4")];
+        var seen = new HashSet<Sprite>();
+        var o = new SceneObject("Game");
+        var asset = o.AddComponent<MemCardGameAsset>();
+        var pick = o.AddComponent<RandomChristmasGift>(g =>
+        {
+            g.christmasTree = tree;
+            g.christmasGifts = gifts;
+        });
+        for (var i = 0; i < 60; i++)
+        {
+            pick.NewGiftPicked();
+            Assert.Equal(2, asset.FrontSprites.Length);
+            Assert.Same(tree, asset.FrontSprites[0]);
+            seen.Add(asset.FrontSprites[1]);
+        }
+
+        Assert.Equal(gifts.Length, seen.Count);
+
+        var before = asset.FrontSprites;
+        pick.christmasGifts = [];
+        Assert.Throws<IndexOutOfRangeException>(pick.NewGiftPicked);
+        Assert.Same(before, asset.FrontSprites);
+    }
+
+    private static Sprite Sprite(string name) => new(new Texture2D(4, 4, name), name, 4);
+}

@@ -1,0 +1,207 @@
+using System;
+using System.Collections.Generic;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Shell;
+using Toybox.Tests.Engine;
+using Toybox.Tests.Shell;
+
+namespace Toybox.Tests.Rendering;
+
+/// <summary>Which frames a window must draw: those that can show something the previous one did not.</summary>
+public sealed class StillFrameTests
+{
+    /// <summary>A camera, a sprite, a mesh, a line, a UI image and a GUI label: every kind of thing a frame draws.</summary>
+    private sealed class StillScene
+    {
+        public StillScene()
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            Camera = cam.AddComponent<Camera>();
+            Texture = Texture2D.Solid(4, 4, Rgba.White);
+            Sprite = new SceneObject("piece").AddComponent<SpriteRenderer>(r => r.sprite = new Sprite(Texture, "white", 4f));
+            var quad = new Mesh { Vertices = new[] { new Vec3(0, 0, 0), new Vec3(1, 0, 0), new Vec3(0, 1, 0) }, Triangles = new[] { 0, 1, 2 } };
+            var meshObject = new SceneObject("mesh");
+            Mesh = meshObject.AddComponent<MeshFilter>(f => f.mesh = quad).mesh!;
+            meshObject.AddComponent<MeshRenderer>();
+            Line = new SceneObject("line").AddComponent<LineRenderer>(l =>
+            {
+                l.positionCount = 2;
+                l.SetPosition(1, new Vec3(1, 1, 0));
+            });
+            Label = new SceneObject("gui").AddComponent<GuiLabel>();
+        }
+
+        public Camera Camera { get; }
+
+        public Texture2D Texture { get; }
+
+        public SpriteRenderer Sprite { get; }
+
+        public Mesh Mesh { get; }
+
+        public LineRenderer Line { get; }
+
+        public GuiLabel Label { get; }
+    }
+
+    private sealed class GuiLabel : Component
+    {
+        public string text = "one";
+
+        protected override void OnGui() => Gui.Label(new Rect(10, 10, 200, 40), text);
+    }
+
+    private static (HeadlessHost Host, StillScene Scene) Settled()
+    {
+        var host = Hosts.New();
+        var scene = new StillScene();
+        host.Step(3);
+        Assert.False(host.World.Changes.Changed, "a scene where nothing moves is still");
+        return (host, scene);
+    }
+
+    private static readonly Dictionary<string, Action<HeadlessHost, StillScene>> ChangeOf = new()
+    {
+        ["a piece moves"] = (_, s) => s.Sprite.Transform.Position = new Vec3(0.5f, 0, 0),
+        ["a piece is tinted"] = (_, s) => s.Sprite.color = new Rgba(1, 0, 0),
+        ["a piece is hidden"] = (_, s) => s.Sprite.Enabled = false,
+        ["a texture's pixels change"] = (_, s) => s.Texture.SetPixels(new byte[4 * 4 * 4]),
+        ["a mesh's vertices change"] = (_, s) => s.Mesh.Vertices = new[] { new Vec3(0, 0, 0), new Vec3(2, 0, 0), new Vec3(0, 1, 0) },
+        ["a line's point moves"] = (_, s) => s.Line.SetPosition(1, new Vec3(1, 2, 0)),
+        ["a line gets wider"] = (_, s) => s.Line.startWidth = 0.3f,
+        ["the GUI label's text changes"] = (_, s) => s.Label.text = "two",
+        ["the camera moves"] = (_, s) => s.Camera.Transform.Position = new Vec3(1, 0, -10),
+        ["the camera zooms"] = (_, s) => s.Camera.orthographicSize = 4f,
+        ["the background colour changes"] = (_, s) => s.Camera.backgroundColor = Rgba.Black,
+        ["the screen is resized"] = (h, _) => h.Platform.ScreenWidth = 1024,
+        ["the window is uncovered"] = (h, _) => h.World.Changes.Invalidate(),
+        ["a new piece appears"] = (_, s) => new SceneObject("new").AddComponent<SpriteRenderer>(r => r.sprite = s.Sprite.sprite),
+        ["a piece is destroyed"] = (_, s) => SceneObject.Destroy(s.Sprite.SceneObject),
+    };
+
+    public static TheoryData<string> Changes => new(ChangeOf.Keys);
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_that_shows_something_new_is_drawn_and_the_still_frame_after_it_is_not(string change)
+    {
+        var (host, s) = Settled();
+        using var _ = host;
+        ChangeOf[change](host, s);
+
+        host.Step();
+        Assert.True(host.World.Changes.Changed, change);
+        host.Step();
+        Assert.False(host.World.Changes.Changed, "nothing changed after: " + change);
+    }
+
+    [Fact]
+    public void A_frame_with_input_is_always_drawn_even_when_nothing_answers_it()
+    {
+        var (host, _) = Settled();
+        using var _h = host;
+        host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(5, 5), PointerHeld = true });
+        host.Step();
+        Assert.True(host.World.Changes.Changed, "press");
+
+        // A finger held still is no news; moving it or lifting it is.
+        host.Step();
+        Assert.False(host.World.Changes.Changed, "held still");
+        host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(9, 5) });
+        host.Step();
+        Assert.True(host.World.Changes.Changed, "moved");
+        host.Platform.Enqueue(new ScriptedFrame { PointerHeld = false });
+        host.Step();
+        Assert.True(host.World.Changes.Changed, "lifted");
+        host.Platform.Enqueue(new ScriptedFrame { KeysDown = new[] { Key.A } });
+        host.Step();
+        Assert.True(host.World.Changes.Changed, "key");
+        host.Step();
+        Assert.False(host.World.Changes.Changed);
+    }
+
+    [Fact]
+    public void Every_frame_with_live_particles_is_drawn_and_the_scene_is_still_once_they_are_gone()
+    {
+        var (host, _) = Settled();
+        using var _h = host;
+        var ps = new SceneObject("fx").AddComponent<ParticleSystem>(p =>
+        {
+            p.burstCount = 5;
+            p.lifetime = 0.3f;
+            p.duration = 0.1f;
+            p.lifetimeVariance = 0f;
+        });
+        var drawnWhileAlive = 0;
+        var framesAlive = 0;
+        host.Step();
+        while (ps.ParticleCount > 0)
+        {
+            framesAlive++;
+            drawnWhileAlive += host.World.Changes.Changed ? 1 : 0;
+            host.Step();
+        }
+
+        Assert.True(framesAlive > 5);
+        Assert.Equal(framesAlive, drawnWhileAlive);
+        host.Step(2);
+        Assert.False(host.World.Changes.Changed);
+    }
+
+    [Fact]
+    public void Every_frame_of_a_running_transition_is_drawn()
+    {
+        var (host, _) = Settled();
+        using var _h = host;
+        var fade = new SceneObject("Fade").AddComponent<FadeToBlack>();
+        Assert.True(fade.Execute(0.5f, () => { }));
+        host.Step();
+        var frames = 0;
+        var alpha = 0f;
+        while (fade.Executing)
+        {
+            // Held at full black for a frame, the picture is the same; every step of the fade is drawn.
+            if (fade.Alpha != alpha)
+            {
+                Assert.True(host.World.Changes.Changed, $"frame {frames} of the fade, at alpha {fade.Alpha}");
+                frames++;
+            }
+
+            alpha = fade.Alpha;
+            host.Step();
+        }
+
+        Assert.True(frames > 20);
+        host.Step(2);
+        Assert.False(host.World.Changes.Changed);
+    }
+
+    [Fact]
+    public void The_launcher_and_the_settings_screen_at_rest_draw_nothing()
+    {
+        using var host = ShellHosts.Launcher();
+        host.RunSeconds(8f);
+        var drawn = host.World.Changes.ChangedFrames;
+        host.RunSeconds(10f);
+        Assert.Equal(drawn, host.World.Changes.ChangedFrames);
+
+        host.TapUi(ShellHosts.Ui(MainUI.MainLauncherRoot, "Settings Button"));
+        host.RunSeconds(8f);
+        drawn = host.World.Changes.ChangedFrames;
+        host.RunSeconds(10f);
+        Assert.Equal(drawn, host.World.Changes.ChangedFrames);
+    }
+
+    [Fact]
+    public void A_letters_puzzle_waiting_for_a_finger_draws_nothing()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 1f / 60f });
+        ToyboxGame.Configure(host.World);
+        ToyboxGame.Start(host.World, "Letters");
+        host.RunSeconds(8f);
+        var drawn = host.World.Changes.ChangedFrames;
+        host.RunSeconds(10f);
+        Assert.Equal(drawn, host.World.Changes.ChangedFrames);
+    }
+}

@@ -1,0 +1,485 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Toybox.Audio;
+using Toybox.Core;
+using Toybox.Effects;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Games.Snack;
+using Toybox.Puzzle;
+using Toybox.Shell;
+using Toybox.Tests.Shell;
+using PuzzleRecord = Toybox.Puzzle.Puzzle;
+
+namespace Toybox.Tests.Snack;
+
+public sealed class SnackGameTests : IDisposable
+{
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        SettingsUI.vibrate = false;
+        if (host is not null)
+        {
+            Assert.Equal(0, Events.ListenerCountIn(host.World));
+        }
+    }
+
+    [Fact]
+    public void InListOrderTheSnacksFollowOnFromTheStartAndWrapAround()
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 2);
+        var played = new List<string?> { game.Playing };
+        for (var i = 0; i < 3; i++)
+        {
+            game.NextCycle();
+            played.Add(game.Playing);
+        }
+
+        Assert.Equal(["letter_C", "letter_A", "letter_B", "letter_C"], played);
+
+        // The voice line's name is the sprite name's last "_" part.
+        Assert.Equal("C", game.Director.CurrentPuzzleName);
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(1, 1)]
+    public void AtRandomTheSameSnackNeverComesTwiceInARowUnlessThereIsOnlyOne(int puzzles, int distinct)
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles, friends: 1, randomPuzzle: true);
+        var seen = new HashSet<string?> { game.Playing };
+        for (var i = 0; i < 40; i++)
+        {
+            var last = game.Playing;
+            game.NextCycle();
+            if (puzzles > 1)
+            {
+                Assert.NotEqual(last, game.Playing);
+            }
+
+            seen.Add(game.Playing);
+        }
+
+        Assert.Equal(distinct, seen.Count);
+    }
+
+    [Theory]
+    [InlineData("snack_apple", "apple")]
+    [InlineData("my_snack_pear", "pear")]
+    [InlineData("cookie", "cookie")]
+    [InlineData("snack_", "")]
+    public void TheSnacksShortNameIsTheTextAfterTheLastUnderscore(string sprite, string name) =>
+        Assert.Equal(name, GameDirector.ShortName(sprite));
+
+    [Fact]
+    public void AnEmptyListLoadsNothingAndStaysInitialising()
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles: 0, friends: 1);
+        host.Step(3);
+        Assert.Null(game.Player.Current);
+        Assert.IsType<InitializationGameState>(game.Director.CurrentGameState);
+    }
+
+    [Fact]
+    public void TheDirectorMakesFourteenSubscriptionsAndLeavingTheSceneRemovesThemAll()
+    {
+        host = new HeadlessHost();
+        var before = Events.ListenerCount;
+        var director = new SceneObject("Director").AddComponent<GameDirector>();
+        Assert.Equal(before + 14, Events.ListenerCount);
+        SceneObject.Destroy(director.SceneObject);
+        host.Step();
+        Assert.Equal(before, Events.ListenerCount);
+    }
+
+    [Fact]
+    public void EveryVisitBuildsANewDirectorThatDrawsItsOwnStart()
+    {
+        host = new HeadlessHost();
+        host.World.Scenes.Register(50, "SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
+        var starts = new HashSet<string?>();
+        GameDirector? last = null;
+        for (var visit = 0; visit < 8; visit++)
+        {
+            host.World.Scenes.Load(50);
+            host.Step(2);
+            Assert.NotSame(last, GameDirector.Instance);
+            last = GameDirector.Instance;
+            starts.Add(PuzzlePlayer.Instance!.Current!.sprite!.Name);
+        }
+
+        Assert.True(starts.Count > 1, "every visit started at the same snack");
+    }
+
+    [Fact]
+    public void TheSnackSoundsFollowTheEvents()
+    {
+        host = new HeadlessHost();
+        var hub = ShellHosts.SoundHub(
+            ("sfx/piece_appear", 1f), ("sfx/piece_dropped_wrong", 1f), ("sfx/drop_1", 1f), ("sfx/drop_2", 1f), ("sfx/puzzle_complete", 1f),
+            ("sfx/friend_appear", 1f), ("sfx/friend_disappear", 1f), ("sfx/snack_bite", 1f));
+        new SceneObject("Director").AddComponent<GameDirector>();
+        host.Step();
+
+        Events.Raise(new PieceAppeared());
+        Events.Raise(new PieceDropped(null!, false));
+        Events.Raise(new PieceDropped(null!, true));
+        Events.Raise(new SlotFilled(1, false));
+        Events.Raise(new SlotFilled(2, true));
+        Events.Raise(new PuzzleCompleted(0, "apple"));
+        Events.Raise(new SnackDropped(false));
+        Events.Raise(new SnackDropped(true));
+        Events.Raise(new SnackFirstBite());
+        Events.Raise(new SnackSecondBite());
+        Events.Raise(new SnackLastBite());
+        Events.Raise(new FriendDisappearing());
+        Assert.Equal(
+            ["piece_appear", "piece_dropped_wrong", "drop_1", "puzzle_complete", "friend_appear", "piece_dropped_wrong", "snack_bite", "snack_bite", "snack_bite", "friend_disappear"],
+            ClipsPlayed(hub));
+    }
+
+    [Fact]
+    public void InTurnTheFriendsComeOneTwoThreeNoughtAndTheVoiceNamesTheSnack()
+    {
+        host = new HeadlessHost();
+        var hub = ShellHosts.SoundHub(("voices/pony/snacks/A", 1f));
+        var game = new SnackFixture(host, puzzles: 3, friends: 4, start: 0);
+        var order = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            game.Director.ChangeState<FeedingGameState>();
+            order.Add(game.Manager.CurrentFriend);
+            Assert.Single(game.Friends, f => f.ActiveSelf);
+            Assert.True(game.Friends[game.Manager.CurrentFriend].ActiveSelf);
+        }
+
+        Assert.Equal([1, 2, 3, 0, 1], order);
+        Assert.Equal("voices/pony/snacks/A", FriendManager.VoiceKey("Pony", "A"));
+        host.RunSeconds(0.15f);
+        Assert.Contains("A", ClipsPlayed(hub));
+
+        game.Director.ChangeState<InitializationGameState>();
+        Assert.DoesNotContain(game.Friends, f => f.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1)]
+    public void AtRandomTheSameFriendNeverComesTwiceInARowUnlessThereIsOnlyOne(int friends)
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles: 1, friends, randomFriend: true);
+        var seen = new HashSet<int>();
+        var last = game.Manager.CurrentFriend;
+        for (var i = 0; i < 40; i++)
+        {
+            game.Director.ChangeState<FeedingGameState>();
+            var now = game.Manager.CurrentFriend;
+            if (friends > 1)
+            {
+                Assert.NotEqual(last, now);
+            }
+
+            Assert.True(game.Friends[now].ActiveSelf);
+            seen.Add(now);
+            last = now;
+        }
+
+        Assert.Equal(friends, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Head", "BigMouthTrigger" }, "BigMouthTrigger")]
+    [InlineData(new[] { "mouth", "Mouth" }, "mouth")]
+    [InlineData(new[] { "MOUTH" }, null)]
+    [InlineData(new[] { "Head/Mouth" }, null)]
+    [InlineData(new string[0], null)]
+    public void TheMouthIsTheFirstDirectChildNamedLikeIt(string[] children, string? mouth)
+    {
+        host = new HeadlessHost();
+        var friend = new SceneObject("Lion");
+        friend.Transform.Position = new Vec3(3f, -2f, 0f);
+        var k = 0;
+        foreach (var path in children)
+        {
+            var parent = friend.Transform;
+            foreach (var name in path.Split('/'))
+            {
+                var o = new SceneObject(name);
+                o.Transform.SetParent(parent, false);
+                o.Transform.LocalPosition = new Vec3(++k, 1f, 0f);
+                parent = o.Transform;
+            }
+        }
+
+        Assert.Equal(mouth, FriendManager.FindMouth(friend)?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void ADropOnTheMouthFliesInShrinksAndIsEatenInThreeBites()
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
+        var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
+        var crumbs = new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
+        game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
+        game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
+        game.RunToFeeding();
+        var renderer = game.Snack.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(Rgba.White, renderer.color);
+        Assert.Equal(SnackController.FeedingOrder, renderer.sortingOrder);
+        Assert.NotNull(game.Snack.GetComponent<DraggableSprite>());
+        var friend = game.Friends[1];
+        Assert.True(friend.ActiveSelf);
+
+        // Beside the mouth first: it slides back.
+        host.Drag(new Vec2(0f, 0f), new Vec2(2f, -3f), 8);
+        Assert.NotEqual(Vec3.Zero, game.Snack.Transform.Position);
+        Assert.True(host.RunUntil(() => game.Snack.Transform.Position == Vec3.Zero, 60), "the snack did not slide back");
+        Assert.Contains("piece_dropped_wrong", ClipsPlayed(hub));
+
+        // On the mouth: it flies in, shrinks to 0.4 and can no longer be dragged.
+        var mouth = (Vec2)SnackFixture.MouthAt;
+        host.Drag(new Vec2(0f, 0f), mouth, 8);
+        var animator = friend.GetComponent<Animator>()!;
+        Assert.True(animator.GetBool(FriendManager.ChewParameter));
+        var offset = renderer.sprite!.Bounds.Center;
+        var target = FeedingBehaviour.MouthTarget(SnackFixture.MouthAt, offset);
+        Assert.True(host.RunUntil(() => game.Snack.GetComponent<FeedingBehaviour>() is null, 120), "the snack did not arrive");
+        Assert.Equal(target, game.Snack.Transform.Position);
+        Assert.Equal(new Vec3(0.4f, 0.4f, 0.4f), game.Snack.Transform.LocalScale);
+        host.Step();
+        Assert.Null(game.Snack.GetComponent<DraggableSprite>());
+
+        // The bites come from the chewing animation, 0.7, 1.5 and 2.5 s into it (the clock shows the frame before).
+        Assert.True(host.RunUntil(() => animator.CurrentState?.Name == FriendAnimations.Chew, 60));
+        var bites = new List<(float, Rgba)>();
+        void Bite(GameEvent e)
+        {
+            var clone = SceneObject.FindFirst<ParticleSystem>();
+            bites.Add((animator.StateTime, clone!.startColor));
+        }
+
+        Events.EventDelegate<SnackFirstBite> first = e => Bite(e);
+        Events.EventDelegate<SnackLastBite> lastBite = e => Bite(e);
+        Events.AddListener(first);
+        Events.AddListener(lastBite);
+        try
+        {
+            Assert.True(host.RunUntil(() => game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf, 120));
+            Assert.False(game.Snack.Transform.GetChild(1).SceneObject.ActiveSelf);
+            Assert.True(host.RunUntil(() => game.Snack.Transform.GetChild(1).SceneObject.ActiveSelf, 120));
+            Assert.True(host.RunUntil(() => game.Snack.Transform.LocalScale == Vec3.Zero, 120));
+            Assert.False(game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf);
+            Assert.False(game.Snack.Transform.GetChild(1).SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            Events.RemoveListener(first);
+            Events.RemoveListener(lastBite);
+        }
+
+        Assert.Equal(2, bites.Count);
+        Assert.InRange(bites[0].Item1, 0.68f, 0.7f);
+        Assert.Equal(Rgba.FromHex(0xFF0000), bites[0].Item2);
+        Assert.InRange(bites[1].Item1, 2.48f, 2.5f);
+        Assert.Equal(3, CountOf(ClipsPlayed(hub), "snack_bite"));
+        Assert.NotNull(crumbs);
+
+        // Then the friend leaves and the next snack is built.
+        Assert.True(host.RunUntil(() => game.Director.CurrentGameState is InitializationGameState, 120), "the friend did not say goodbye");
+        Assert.Contains("friend_disappear", ClipsPlayed(hub));
+        Assert.False(animator.GetBool(FriendManager.ChewParameter));
+        Assert.False(friend.ActiveSelf);
+        Assert.Equal("letter_B", game.Playing);
+        Assert.Equal(Vec3.Zero, game.Snack.Transform.Position);
+        Assert.Equal(Vec3.One, game.Snack.Transform.LocalScale);
+        Assert.Equal(SnackController.SilhouetteColor, renderer.color);
+        Assert.Equal(SnackController.SilhouetteOrder, renderer.sortingOrder);
+    }
+
+    [Fact]
+    public void AWrongReleaseWithinATenthOfTheStartIsPutBackAtOnce()
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        game.RunToFeeding();
+        var behaviour = game.Snack.GetComponent<FeedingBehaviour>()!;
+        game.Snack.Transform.Position = new Vec3(0.06f, 0.05f, 0f);
+        behaviour.OnDrop(Vec3.Zero);
+        Assert.Equal(Vec3.Zero, game.Snack.Transform.Position);
+        Assert.NotNull(game.Snack.GetComponent<FeedingBehaviour>());
+    }
+
+    [Fact]
+    public void WhenOneOfTwoOverlappingTriggersLeavesTheSnackIsNotFeeding()
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        game.RunToFeeding();
+        var behaviour = game.Snack.GetComponent<FeedingBehaviour>()!;
+        var near = Trigger(new Vec3(0.2f, 0f, 0f));
+        var far = Trigger(new Vec3(-0.2f, 0f, 0f));
+        host.Step();
+        Assert.True(behaviour.Feeding);
+        far.Transform.Position = new Vec3(40f, 0f, 0f);
+        host.Step();
+        Assert.True(near.GetComponent<Collider2D>()!.Overlaps(game.Snack.GetComponent<Collider2D>()!));
+        Assert.False(behaviour.Feeding);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 0, 0, 0 })]
+    [InlineData(1, new[] { 0, 0, 0 })]
+    [InlineData(2, new[] { 0, 1, 2 })]
+    [InlineData(3, new[] { 0, 1, 2 })]
+    public void TheFirstBiteTakesTheParticleColourAndTheOthersTheExtrasWhenThereAreTwo(int extras, int[] expected)
+    {
+        Rgba[] colours = [Rgba.FromHex(0x111111), Rgba.FromHex(0x222222), Rgba.FromHex(0x333333), Rgba.FromHex(0x444444)];
+        var puzzle = new PuzzleRecord { particleColor = colours[0], extraParticlesColors = colours[1..(1 + extras)] };
+        for (var bite = 1; bite <= 3; bite++)
+        {
+            Assert.Equal(colours[expected[bite - 1]], SnackController.BiteColor(puzzle, bite));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void ABiteVibratesOnlyWhenVibrationIsOnAndAlwaysLeavesItsCrumbs(bool vibrate, int vibrations)
+    {
+        host = new HeadlessHost();
+        host.Log.MinimumLevel = LogLevel.Debug;
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        SettingsUI.vibrate = vibrate;
+        game.Controller.DropVFX(1);
+        Assert.Equal(vibrations, host.Log.Entries.Count(e => e.Message.StartsWith("vibrate", StringComparison.Ordinal)));
+        Assert.NotNull(SceneObject.FindFirst<ParticleSystem>());
+    }
+
+    [Fact]
+    public void ALibraryWithoutCrumbsIsReportedAndTheBiteStillTakesItsMark()
+    {
+        host = new HeadlessHost();
+        new SceneObject("VFX").AddComponent<VFX>();
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        Events.Raise(new SnackSecondBite());
+        Assert.True(game.Snack.Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("has no 'snack_bite'", StringComparison.Ordinal));
+        Assert.Null(SceneObject.FindFirst<ParticleSystem>());
+    }
+
+    [Fact]
+    public void TheBitesReachTheListenerOncePerChewHoweverOftenTheSharedClipsArePrepared()
+    {
+        host = new HeadlessHost();
+        var controller = FriendAnimations.Controller("Shared", new FriendPose());
+        var friends = new List<SceneObject>();
+        for (var visit = 0; visit < 3; visit++)
+        {
+            // Two friends on one controller, and a new manager on every visit.
+            var a = new SceneObject("Lion");
+            a.AddComponent<Animator>(x => x.runtimeAnimatorController = controller);
+            a.AddComponent<FriendAnimationEventsListener>();
+            var b = new SceneObject("Pony");
+            b.AddComponent<Animator>(x => x.runtimeAnimatorController = controller);
+            b.AddComponent<FriendAnimationEventsListener>();
+            var manager = new SceneObject("FriendManager").AddComponent<FriendManager>(m => m.friends = [a, b]);
+            host.Step();
+            SceneObject.Destroy(manager.SceneObject);
+            friends.Add(a);
+        }
+
+        host.Step();
+        var chew = controller.FindState(FriendAnimations.Chew)!.Clip;
+        Assert.Equal(3, chew.Events.Count);
+        Assert.Equal(2, controller.FindState(FriendAnimations.Disappear)!.Clip.Events.Count);
+
+        var firstBites = 0;
+        Events.EventDelegate<SnackFirstBite> count = _ => firstBites++;
+        Events.AddListener(count);
+        try
+        {
+            var friend = friends[2];
+            friend.SetActive(true);
+            friend.GetComponent<Animator>()!.Play(FriendAnimations.Chew);
+            host.RunSeconds(1f);
+        }
+        finally
+        {
+            Events.RemoveListener(count);
+        }
+
+        Assert.Equal(1, firstBites);
+    }
+
+    [Fact]
+    public void AFriendWithoutTheChewClipIsReportedAndTheOthersAreStillPrepared()
+    {
+        host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
+        var broken = new SceneObject("Panda");
+        broken.AddComponent<Animator>(a => a.runtimeAnimatorController = new AnimatorController("Panda").AddState("anim_disappear", FriendAnimations.DisappearClip()));
+        var fine = SnackFixture.Friend(host.World.Content, "Pony");
+        new SceneObject("FriendManager").AddComponent<FriendManager>(m => m.friends = [broken, fine]);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("no clip named 'anim_chew'", StringComparison.Ordinal));
+        Assert.False(broken.ActiveSelf);
+        Assert.False(fine.ActiveSelf);
+        Assert.Equal(3, fine.GetComponent<Animator>()!.runtimeAnimatorController!.FindState(FriendAnimations.Chew)!.Clip.Events.Count);
+    }
+
+    [Theory]
+    [InlineData(2048, 1536, 635f, 0.75f)]
+    [InlineData(1920, 1080, 605f, 1f)]
+    [InlineData(2160, 1440, 623.75f, 0.84375f)]
+    public void TheSmokeAndTheFriendsFollowTheScreenShape(int width, int height, float smokeY, float factor)
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        var canvas = new SceneObject("Canvas");
+        var smoke = canvas.AddComponent<RectTransform>(r => r.anchoredPosition = new Vec2(500f, 0f));
+        canvas.AddComponent<UpdateSmokePosition>(u => u.smoke = smoke);
+        var lion = new SceneObject("Lion");
+        lion.Transform.Position = new Vec3(4f, -3f, 0f);
+        new SceneObject("ScaleFriends").AddComponent<ScaleFriends>(s => s.lion = lion.Transform);
+        host.Step(2);
+        Assert.Equal(smokeY, smoke.anchoredPosition.y, 1e-3f);
+        Assert.Equal(500f, smoke.anchoredPosition.x);
+        Assert.Equal(4f * factor, lion.Transform.Position.x, 1e-4f);
+        Assert.Equal(-3f, lion.Transform.Position.y);
+        Assert.Equal(factor, lion.Transform.LocalScale.x, 1e-4f);
+    }
+
+    private static SceneObject Trigger(Vec3 at)
+    {
+        var o = new SceneObject("Trigger");
+        o.Transform.Position = at;
+        o.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.radius = 0.3f;
+        });
+        return o;
+    }
+
+    private static int CountOf(List<string> names, string name) => names.FindAll(n => n == name).Count;
+
+    private static List<string> ClipsPlayed(Sound hub)
+    {
+        var names = new List<string>();
+        var sources = new List<AudioSource>();
+        hub.SFX.SceneObject.GetComponents(sources);
+        foreach (var s in sources)
+        {
+            names.Add(s.clip!.name[(s.clip.name.LastIndexOf('/') + 1)..]);
+        }
+
+        return names;
+    }
+}

@@ -1,0 +1,152 @@
+using System;
+using System.IO;
+using Toybox.Engine;
+using Toybox.Games.Memory;
+using Toybox.RaylibBackend;
+
+namespace Toybox.WindowTests;
+
+/// <summary>
+/// Memory in the real window, played by autoplay from the launcher through a whole deck into the
+/// next. Screenshots face down, mid-game and at the celebration are kept with the other window-test
+/// screenshots.
+/// </summary>
+[Collection("window")]
+public sealed class MemoryWindowTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private static readonly Rgba CardBack = Rgba.FromHex(0xFF6FB5);
+    private readonly RaylibPlatform platform;
+    private readonly World world;
+    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-memory-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public MemoryWindowTests(WindowFixture fixture)
+    {
+        platform = fixture.Platform;
+        platform.InjectPointer(new Vec2(-100, -100));
+        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 7 });
+        ToyboxGame.Configure(world);
+        ToyboxGame.Start(world, mute: true);
+        world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 7, game: "Memory");
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        File.Delete(prefs);
+    }
+
+    [WindowFact]
+    public void Autoplay_solves_a_deck_and_the_cards_look_right()
+    {
+        Assert.True(RunUntil(() => world.Scenes.ActiveScene.Name == MemoryScene.Name && SceneObject.FindFirst<MemCardGame>() is not null, 20f), "autoplay opened memory");
+        var game = SceneObject.FindFirst<MemCardGame>()!;
+        var right = 0;
+        var solved = 0;
+        game.DeckManager.OnSelectRightPair += (_, _) => right++;
+        game.DeckManager.OnSolveDeck += () => solved++;
+        Assert.True(RunUntil(() => !Toybox.Shell.ShrinkInOut.Instance!.Executing, 5f));
+        RunUntil(() => false, 0.3f);
+
+        var faceDown = Shot("memory-1-face-down");
+        foreach (var view in game.OnboardCards.Values)
+        {
+            Assert.True(PinkShare(faceDown, view) > 0.3f, "a card shows its pink back");
+        }
+
+        Assert.True(RunUntil(() => right >= 3 && game.AreCardsClickable, 60f), "autoplay found three pairs");
+        RunUntil(() => false, 0.6f);
+        var mid = Shot("memory-2-mid-game");
+        var hidden = 0;
+        var shown = 0;
+        foreach (var view in game.OnboardCards.Values)
+        {
+            if (!view.CardActive)
+            {
+                hidden++;
+                Assert.True(PinkShare(mid, view) < 0.05f, "a found card is gone from its cell");
+            }
+            else if (view.CurrentCardSide == CardUI.CardSide.Back && view.AnimationRoutine is null)
+            {
+                shown++;
+                Assert.True(PinkShare(mid, view) > 0.3f, "a card still to find shows its back");
+            }
+        }
+
+        Assert.True(hidden >= 6, $"{hidden} cards found");
+        Assert.True(shown > 0);
+
+        Assert.True(RunUntil(() => solved == 1, 120f), "autoplay solved the deck");
+        RunUntil(() => false, 0.9f);
+        var party = Shot("memory-3-celebration");
+        var bright = Count(party, world.ScreenWidth * 0.25f, world.ScreenHeight * 0.3f, world.ScreenWidth * 0.75f, world.ScreenHeight * 0.95f, (x, y) =>
+            party.Near(x, y, Rgba.FromHex(0xFF4F5E), 40) || party.Near(x, y, Rgba.FromHex(0xFFD33D), 40) || party.Near(x, y, Rgba.FromHex(0xFF6FB5), 40) || party.Near(x, y, Rgba.FromHex(0xFF922B), 40));
+        Assert.True(bright > 40, $"confetti flies over the empty table ({bright} samples)");
+
+        var firstDeck = game.OnboardCards.Count;
+        Assert.True(RunUntil(() => right >= 9, 90f), "autoplay went on into the next deck");
+        Assert.Equal(16, firstDeck);
+        Assert.Empty(world.Errors);
+    }
+
+    private static float PinkShare(Pixels px, CardUI view)
+    {
+        var r = view.GetComponent<RectTransform>()!.ScreenRect;
+        var total = Count(px, r.x, r.y, r.xMax, r.yMax, (_, _) => true);
+        var pink = Count(px, r.x, r.y, r.xMax, r.yMax, (x, y) => px.Near(x, y, CardBack, 30));
+        return total == 0 ? 0f : pink / (float)total;
+    }
+
+    // Samples a screen rectangle (pixels from the bottom-left) every third pixel.
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test)
+    {
+        var n = 0;
+        for (var sy = (int)y0; sy < (int)y1; sy += 3)
+        {
+            for (var sx = (int)x0; sx < (int)x1; sx += 3)
+            {
+                var row = px.Height - 1 - sy;
+                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && test(sx, row))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static string ArtifactFolder()
+    {
+        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
+        if (string.IsNullOrEmpty(dir))
+        {
+            var root = ContentLibrary.FindRoot();
+            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
+        }
+
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds / Step; i++)
+        {
+            world.RunFrame(Step);
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Pixels Shot(string name)
+    {
+        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
+        var data = platform.ReadPixels(out var w, out var h);
+        return new Pixels(data, w, h);
+    }
+}

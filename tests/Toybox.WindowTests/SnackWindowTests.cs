@@ -1,0 +1,151 @@
+using System;
+using System.IO;
+using Toybox.Core;
+using Toybox.Engine;
+using Toybox.Games.Snack;
+using Toybox.Puzzle;
+using Toybox.RaylibBackend;
+using SnackDirector = Toybox.Games.Snack.GameDirector;
+
+namespace Toybox.WindowTests;
+
+/// <summary>
+/// The snack game in the real window, played by autoplay from the launcher: one snack built, fed
+/// to the friend and bitten. Screenshots of the building, the feeding and a bite are kept beside
+/// the other window-test screenshots.
+/// </summary>
+[Collection("window")]
+public sealed class SnackWindowTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private static readonly Rgba PonyFur = Rgba.FromHex(0xC9A6FF);
+    private readonly RaylibPlatform platform;
+    private readonly World world;
+    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-snack-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public SnackWindowTests(WindowFixture fixture)
+    {
+        platform = fixture.Platform;
+        platform.InjectPointer(new Vec2(-100, -100));
+        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 3 });
+        ToyboxGame.Configure(world);
+        ToyboxGame.Start(world, mute: true);
+        world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 3, game: "Snack");
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        File.Delete(prefs);
+    }
+
+    [WindowFact]
+    public void Autoplay_builds_a_snack_feeds_it_to_the_pony_and_the_screens_look_right()
+    {
+        Assert.True(RunUntil(() => SnackDirector.Instance is not null && world.Scenes.ActiveScene.Name == SnackScene.Name, 20f), "autoplay opened the snack game");
+        Assert.True(RunUntil(() => !Toybox.Shell.ShrinkInOut.Instance!.Executing, 5f), "the shrinking shape opened onto the game");
+        var building = Shot("snack-1-building");
+        Assert.True(CountDark(building, -1.5f, -1.5f, 1.5f, 1.5f) > 50, "the silhouette of the snack shows while the pieces come");
+
+        Assert.True(RunUntil(InState<FeedingGameState>, 60f), "autoplay put every piece home");
+        var colour = PuzzlePlayer.Instance!.Current!.particleColor;
+        RunUntil(() => false, 1f);
+        var feeding = Shot("snack-2-feeding");
+        var whole = CountNear(feeding, colour, -2.2f, -2.2f, 2.2f, 2.2f);
+        Assert.True(whole > 80, $"the whole snack shows in its colour in the middle ({whole} samples)");
+        var pony = CountNear(feeding, PonyFur, 2.5f, -4.5f, 7f, 1f);
+        Assert.True(pony > 80, $"the pony stands at the right ({pony} samples)");
+
+        var bitten = false;
+        Events.EventDelegate<SnackFirstBite> onBite = _ => bitten = true;
+        Events.AddListener(onBite);
+        try
+        {
+            Assert.True(RunUntil(() => bitten, 30f), "autoplay fed the snack and the pony bit it");
+        }
+        finally
+        {
+            Events.RemoveListener(onBite);
+        }
+
+        RunUntil(() => false, 0.25f);
+        var bite = Shot("snack-3-bite");
+        var mouth = FriendManager.Instance!.GetMouthPosition();
+        var atMouth = CountNear(bite, colour, mouth.x - 1.2f, mouth.y - 1.2f, mouth.x + 1.2f, mouth.y + 1.2f);
+        Assert.True(atMouth > 5, $"the bitten snack is in the pony's mouth ({atMouth} samples)");
+        Assert.True(CountNear(bite, colour, -2.2f, -2.2f, 2.2f, 2.2f) < whole / 4, "the snack has left the middle");
+        Assert.True(SceneObject.Find(SnackScene.WholeSnackName)!.Transform.GetChild(0).SceneObject.ActiveSelf, "the first bite mark shows");
+
+        Assert.True(RunUntil(InState<InitializationGameState>, 10f), "the pony ate the snack and left");
+        Assert.Empty(world.Errors);
+    }
+
+    private static bool InState<T>() => SnackDirector.Instance is { } d && d.CurrentGameState is T;
+
+    private static string ArtifactFolder()
+    {
+        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
+        if (string.IsNullOrEmpty(dir))
+        {
+            var root = ContentLibrary.FindRoot();
+            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
+        }
+
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>How many sampled pixels of the rectangle (in world units) are within tolerance of the colour.</summary>
+    private static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
+        Count(px, x0, y0, x1, y1, (x, y) => px.Near(x, y, color, 24));
+
+    /// <summary>How many sampled pixels of the rectangle are dark (the silhouette of the snack).</summary>
+    private static int CountDark(Pixels px, float x0, float y0, float x1, float y1) =>
+        Count(px, x0, y0, x1, y1, (x, y) =>
+        {
+            var (r, g, b, _) = px.At(x, y);
+            return Math.Max(r, Math.Max(g, b)) < 100;
+        });
+
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test)
+    {
+        var cam = Camera.Main!;
+        var a = cam.WorldToScreenPoint(new Vec3(x0, y0, 0));
+        var b = cam.WorldToScreenPoint(new Vec3(x1, y1, 0));
+        var n = 0;
+        for (var sy = (int)Math.Min(a.y, b.y); sy < (int)Math.Max(a.y, b.y); sy += 3)
+        {
+            for (var sx = (int)Math.Min(a.x, b.x); sx < (int)Math.Max(a.x, b.x); sx += 3)
+            {
+                var row = px.Height - 1 - sy;
+                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && test(sx, row))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds / Step; i++)
+        {
+            world.RunFrame(Step);
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Pixels Shot(string name)
+    {
+        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
+        var data = platform.ReadPixels(out var w, out var h);
+        return new Pixels(data, w, h);
+    }
+}

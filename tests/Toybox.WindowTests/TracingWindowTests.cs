@@ -1,0 +1,154 @@
+using System;
+using System.IO;
+using Toybox.Engine;
+using Toybox.Games.Tracing;
+using Toybox.RaylibBackend;
+using TracingDirector = Toybox.Games.Tracing.GameDirector;
+
+namespace Toybox.WindowTests;
+
+/// <summary>
+/// The tracing game in the real window, traced by autoplay: A and B from the launcher, then 1.
+/// Screenshots in the middle of a stroke and of each finished character are kept beside the other
+/// window-test screenshots.
+/// </summary>
+[Collection("window")]
+public sealed class TracingWindowTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private static readonly Rgba Red = Rgba.FromHex(0xFF4F5E);      // the traced colour of A (and K, U)
+    private static readonly Rgba Orange = Rgba.FromHex(0xFF922B);   // of B and 1
+    private static readonly Rgba Star = Rgba.FromHex(0xFFD33D);     // the cursor
+    private readonly RaylibPlatform platform;
+    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-tracing-" + Guid.NewGuid().ToString("N") + ".json");
+    private World? world;
+
+    public TracingWindowTests(WindowFixture fixture)
+    {
+        platform = fixture.Platform;
+        platform.InjectPointer(new Vec2(-100, -100));
+    }
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        File.Delete(prefs);
+    }
+
+    private void Open(string? scene)
+    {
+        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 5 });
+        ToyboxGame.Configure(world);
+        ToyboxGame.Start(world, scene, mute: true);
+        world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 5, game: "Tracing");
+    }
+
+    private static string ArtifactFolder()
+    {
+        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
+        if (string.IsNullOrEmpty(dir))
+        {
+            var root = ContentLibrary.FindRoot();
+            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
+        }
+
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds / Step; i++)
+        {
+            world!.RunFrame(Step);
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Pixels Shot(string name)
+    {
+        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
+        var data = platform.ReadPixels(out var w, out var h);
+        return new Pixels(data, w, h);
+    }
+
+    // Sampled pixels of the colour within a square of half-size r (world units) around a world point.
+    private static int CountNear(Pixels px, Rgba color, Vec3 at, float r)
+    {
+        var cam = Camera.Main!;
+        var a = cam.WorldToScreenPoint(new Vec3(at.x - r, at.y - r, 0));
+        var b = cam.WorldToScreenPoint(new Vec3(at.x + r, at.y + r, 0));
+        var n = 0;
+        for (var sy = (int)Math.Min(a.y, b.y); sy < (int)Math.Max(a.y, b.y); sy += 2)
+        {
+            for (var sx = (int)Math.Min(a.x, b.x); sx < (int)Math.Max(a.x, b.x); sx += 2)
+            {
+                var row = px.Height - 1 - sy;
+                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && px.Near(sx, row, color, 30))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static bool Done(TracingDirector? d) => d.IsAlive() && d.CurrentPath >= d.paths.Length;
+
+    // Every stroke of the finished character shows its traced colour at its middle point.
+    private static void AssertAllTraced(Pixels px, TracingDirector d, Rgba colour, string what)
+    {
+        for (var i = 0; i < d.paths.Length; i++)
+        {
+            var line = d.paths[i].GetComponent<LineRenderer>()!;
+            var middle = line.GetPosition(line.positionCount / 2);
+            if (line.positionCount == 2)
+            {
+                middle = Vec3.Lerp(line.GetPosition(0), line.GetPosition(1), 0.5f);
+            }
+
+            var n = CountNear(px, colour, middle, 0.25f);
+            Assert.True(n > 10, $"{what}: stroke {i + 1} is not traced in its colour at {middle} ({n} samples)");
+        }
+    }
+
+    [WindowFact]
+    public void Autoplay_traces_A_and_B_from_the_launcher_and_then_1_and_the_screens_look_right()
+    {
+        Open(null);
+        Assert.True(RunUntil(() => SceneObject.Find("Picture A") is not null && TracingDirector.Instance is { Cursor: { } }, 20f), "autoplay opened letters tracing on A");
+        Assert.True(RunUntil(() => !Toybox.Shell.ShrinkInOut.Instance!.Executing, 5f), "the shrinking shape opened onto the game");
+
+        // Half way down the first stroke of A.
+        var a = TracingDirector.Instance!;
+        var first = a.paths[0].GetComponent<LineRenderer>()!;
+        var from = first.GetPosition(0);
+        var to = first.GetPosition(first.positionCount - 1);
+        Assert.True(RunUntil(() => a.Cursor!.Dragging && (a.Cursor.Transform.Position - from).Magnitude > 0.5f * (to - from).Magnitude, 10f), "autoplay drags the cursor down the first stroke");
+        var mid = Shot("tracing-1-mid-stroke-A");
+        var cursorAt = a.Cursor!.Transform.Position;
+        Assert.True(CountNear(mid, Star, cursorAt, 0.4f) > 20, "the star cursor shows where it is dragged");
+        Assert.True(CountNear(mid, Red, Vec3.Lerp(from, cursorAt, 0.4f), 0.25f) > 10, "the traced part behind the cursor is red");
+        Assert.True(CountNear(mid, Red, Vec3.Lerp(cursorAt, to, 0.7f), 0.25f) == 0, "the part ahead of the cursor is not traced yet");
+
+        Assert.True(RunUntil(() => Done(a), 30f), "autoplay traced every stroke of A");
+        AssertAllTraced(Shot("tracing-2-finished-A"), a, Red, "A");
+
+        Assert.True(RunUntil(() => SceneObject.Find("Picture B") is not null && Done(TracingDirector.Instance), 40f), "B followed A and was traced");
+        AssertAllTraced(Shot("tracing-3-finished-B"), TracingDirector.Instance!, Orange, "B");
+        Assert.Empty(world!.Errors);
+        world.Dispose();
+        world = null;
+
+        Open(TracingScenes.NumbersName);
+        Assert.True(RunUntil(() => SceneObject.Find("Picture 1") is not null && Done(TracingDirector.Instance), 30f), "autoplay traced 1");
+        AssertAllTraced(Shot("tracing-4-finished-1"), TracingDirector.Instance!, Orange, "1");
+        Assert.Empty(world!.Errors);
+    }
+}
