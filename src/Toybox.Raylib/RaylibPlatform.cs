@@ -89,6 +89,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private double lastPresentAt;
     private float frameTime;
     private long framesRun;
+    private (int X, int Y, int Width, int Height)? windowed;
     private RenderTexture2D backdrop;
     private int backdropPieces;
     private int previousPrefix;
@@ -143,6 +144,19 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public int ScreenWidth => Raylib.GetScreenWidth();
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+
+    /// <summary>True while the window fills the screen.</summary>
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>The window's top-left corner on the desktop and its size, in screen pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
 
     /// <summary>True when the user asked the window to close.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -425,15 +439,35 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
-    private void ToggleFullscreen()
+    /// <summary>
+    /// Fills the screen, or gives the window back the size and place it had before (F11). The
+    /// window library leaves full screen at the screen's size and at a place of its own choosing,
+    /// so both are kept here and put back.
+    /// </summary>
+    public void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            windowed = WindowBounds;
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            return;
         }
 
         Raylib.ToggleFullscreen();
+        if (windowed is { } w)
+        {
+            Raylib.SetWindowSize(w.Width, w.Height);
+            Raylib.SetWindowPosition(w.X, w.Y);
+        }
+    }
+
+    /// <summary>Moves and sizes the window (in screen pixels, the top-left corner's place).</summary>
+    public void PlaceWindow(int x, int y, int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        Raylib.SetWindowPosition(x, y);
     }
 
     private World RequireWorld() => lastWorld ?? throw new InvalidOperationException("No frame has been run yet.");

@@ -265,6 +265,16 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, samples, channels, rate);
     }
 
+    /// <summary>
+    /// The format and the sound's place in WAV file contents, as its chunks state them (the one WAV
+    /// reader of the project: the game, the content generator and the tests read through it).
+    /// </summary>
+    public static WavFormat ReadWavFormat(ReadOnlySpan<byte> wav)
+    {
+        var (format, bits, channels, rate, start, length) = Parse(wav);
+        return new WavFormat(format, bits, channels, rate, start, length);
+    }
+
     private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) Parse(ReadOnlySpan<byte> wav)
     {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
@@ -412,4 +422,11 @@ public sealed class AudioClip : EngineObject
     public void Release() => state = LifeState.Destroyed;
 
     public override string ToString() => $"AudioClip '{name}' ({length:0.###} s)";
+}
+
+/// <summary>What a WAV file's header says: the sample format (1 integer PCM, 3 float), bits per sample, channels, sample rate and where the sound's bytes lie.</summary>
+public readonly record struct WavFormat(int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength)
+{
+    /// <summary>Samples per channel.</summary>
+    public int Frames => DataLength / System.Math.Max(1, Channels * Bits / 8);
 }

@@ -1,5 +1,7 @@
 using System;
+using System.Globalization;
 using System.IO;
+using System.Text;
 using Toybox.Engine;
 using Toybox.Puzzle;
 
@@ -86,25 +88,41 @@ public static class PuzzleCreatorScene
             t.shadow = shadow;
             t.puzzleList = new PuzzleList();
             t.Status = status.Length > 0 ? status : "Click the picture, press C and drag a line to cut; Z selects, X drags; then Save.";
-            t.save = tool => Save(tool, world);
-            t.tryOut = tool => TryOut(tool, world);
+            var saved = new LastSave();
+            t.save = tool => Save(tool, world, saved);
+            t.tryOut = tool => TryOut(tool, world, saved);
         });
     }
 
     /// <summary>Where "Save" writes: --puzzles, else the author's data folder.</summary>
     public static string ListPath(World world) => AuthoringOptions.For(world).PuzzlesPath ?? AuthoredPuzzles.DefaultListPath();
 
-    private static SaveResult Save(PuzzleCreatorTool tool, World world)
+    // Saving the same recording with the pieces where they were is not a second puzzle.
+    private static SaveResult Save(PuzzleCreatorTool tool, World world, LastSave last)
     {
-        var result = AuthoredPuzzles.Save(tool, ListPath(world));
+        var path = ListPath(world);
+        var fingerprint = Fingerprint(tool, path);
+        if (last.Result.Saved && last.Fingerprint == fingerprint)
+        {
+            tool.Status = "Already saved as puzzle " + (last.Result.PuzzleIndex + 1).ToString(CultureInfo.InvariantCulture) + " in " + Path.GetFullPath(path);
+            return last.Result;
+        }
+
+        var result = AuthoredPuzzles.Save(tool, path);
         tool.Status = result.Message;
+        if (result.Saved)
+        {
+            last.Fingerprint = fingerprint;
+            last.Result = result;
+        }
+
         return result;
     }
 
-    // Saves, then plays the saved puzzle with the real player in the test puzzle scene.
-    private static void TryOut(PuzzleCreatorTool tool, World world)
+    // Saves (unless saved already), then plays the puzzle with the real player in the test puzzle scene.
+    private static void TryOut(PuzzleCreatorTool tool, World world, LastSave last)
     {
-        var result = Save(tool, world);
+        var result = Save(tool, world, last);
         if (!result.Saved)
         {
             return;
@@ -114,5 +132,24 @@ public static class PuzzleCreatorScene
         options.PuzzlesPath = ListPath(world);
         options.FirstPuzzle = result.PuzzleIndex;
         world.Scenes.Load(TestPuzzleScene.SceneName);
+    }
+
+    private static string Fingerprint(PuzzleCreatorTool tool, string path)
+    {
+        var sb = new StringBuilder(path).Append('|').Append(tool.recipe);
+        foreach (var piece in SceneObject.FindAllWithTag(PuzzlePlayer.PieceTag))
+        {
+            var p = piece.Transform.Position;
+            sb.Append('|').Append(piece.Name).Append(' ').Append(p.x.ToString("R", CultureInfo.InvariantCulture))
+              .Append(' ').Append(p.y.ToString("R", CultureInfo.InvariantCulture));
+        }
+
+        return sb.ToString();
+    }
+
+    private sealed class LastSave
+    {
+        public string? Fingerprint;
+        public SaveResult Result;
     }
 }

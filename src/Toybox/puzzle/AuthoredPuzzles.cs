@@ -212,7 +212,7 @@ public static class AuthoredPuzzles
     private static Sprite? LoadBeside(string dir, string reference)
     {
         // A list names pictures in its own folder only.
-        if (reference.Length == 0 || reference.Contains('/', StringComparison.Ordinal) || reference.Contains('\\', StringComparison.Ordinal) || reference.Contains("..", StringComparison.Ordinal))
+        if (!IsPlainName(reference))
         {
             return null;
         }
@@ -248,9 +248,17 @@ public static class AuthoredPuzzles
                 throw new InvalidDataException(path + " is not a puzzle list; it was left as it is. Use --puzzles with another file.");
             }
 
+            var dir = Path.GetDirectoryName(path)!;
             var result = new List<string>();
             foreach (var p in puzzles.EnumerateArray())
             {
+                // A list whose pictures live elsewhere (the shipped content) is not the author's to extend.
+                if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("sprite", out var sprite) || sprite.ValueKind != JsonValueKind.String ||
+                    !IsPlainName(sprite.GetString()!) || !File.Exists(Path.Combine(dir, sprite.GetString() + ".sprite.json")))
+                {
+                    throw new InvalidDataException(path + " holds puzzles whose pictures are not beside it; it was left as it is. Use --puzzles with another file.");
+                }
+
                 result.Add(p.GetRawText());
             }
 
@@ -406,6 +414,9 @@ public static class AuthoredPuzzles
         beforeReplace?.Invoke(path);
         File.Move(temp, path, overwrite: true);
     }
+
+    private static bool IsPlainName(string reference) =>
+        reference.Length > 0 && !reference.Contains('/', StringComparison.Ordinal) && !reference.Contains('\\', StringComparison.Ordinal) && !reference.Contains("..", StringComparison.Ordinal);
 
     private static string SafeName(string name)
     {

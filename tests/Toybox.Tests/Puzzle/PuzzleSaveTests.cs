@@ -240,12 +240,16 @@ public sealed class PuzzleSaveTests : IDisposable
         Assert.Equal(["mine.puzzles.json", "square.png", "square.sprite.json"], Files(Path.GetDirectoryName(list)!));
         Assert.Equal(new Rgba(0x66 / 255f, 0xBB / 255f, 0x6A / 255f, 1f), read.puzzles[0].particleColor);
 
-        // A list there that cannot be read is never replaced.
-        File.WriteAllText(list, "{ \"puzzles\": [ broken");
-        var kept = AuthoredPuzzles.Save(tool, list);
-        Assert.False(kept.Saved);
-        Assert.Contains("cannot be read", kept.Message, StringComparison.Ordinal);
-        Assert.Equal("{ \"puzzles\": [ broken", File.ReadAllText(list));
+        // A list there that cannot be read, or whose pictures are elsewhere (a shipped list), is never replaced.
+        var foreign = "{ \"puzzles\": [ { \"sprite\": \"letters/letter_A\", \"namedPiecesPositions\": {}, \"recipe\": \"\" } ] }";
+        foreach (var (text, problem) in new[] { ("{ \"puzzles\": [ broken", "cannot be read"), (foreign, "whose pictures are not beside it") })
+        {
+            File.WriteAllText(list, text);
+            var kept = AuthoredPuzzles.Save(tool, list);
+            Assert.False(kept.Saved);
+            Assert.Contains(problem, kept.Message, StringComparison.Ordinal);
+            Assert.Equal(text, File.ReadAllText(list));
+        }
     }
 
     [Fact]
@@ -277,7 +281,11 @@ public sealed class PuzzleSaveTests : IDisposable
 
         Assert.True(shown, "the save line is not on screen");
 
-        // Try saves again and opens the puzzle in the player.
+        // Saving again unchanged adds nothing; Try then plays the puzzle already saved.
+        PuzzleAuthoringRoundTripTests.ClickSave(host);
+        Assert.Equal("Already saved as puzzle 1 in " + list, tool.Status);
+
+        // Try opens the puzzle in the player.
         var w = host.World.ScreenWidth;
         var h = host.World.ScreenHeight;
         host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(w - 230, h - 20), PointerHeld = true });
@@ -286,7 +294,7 @@ public sealed class PuzzleSaveTests : IDisposable
         Assert.True(host.RunUntil(() => PuzzlePlayer.Instance?.PiecesList.InitialCount == 2, 30));
         Assert.Equal(TestPuzzleScene.SceneName, host.World.Scenes.ActiveScene.Name);
         Assert.Equal("letter_A", PuzzlePlayer.Instance!.Current!.sprite!.Name);
-        Assert.Equal(2, AuthoredPuzzles.Load(list).puzzles.Count);
+        Assert.Single(AuthoredPuzzles.Load(list).puzzles);
     }
 
     private static string[] Files(string folder)

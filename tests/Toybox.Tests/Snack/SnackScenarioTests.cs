@@ -134,6 +134,44 @@ public sealed class SnackScenarioTests : IDisposable
         Assert.Empty(host.World.Errors);
     }
 
+    [Fact]
+    public void NextAndPreviousStartTheSceneAgainAtTheNeighbouringSnackAndHomeGoesBackToTheLauncher()
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath });
+        ToyboxGame.Configure(host.World);
+        ToyboxGame.Start(host.World, SnackScene.Name, mute: true);
+        host.Step(3);
+        var list = PuzzlePlayer.Instance!.puzzleList!.puzzles;
+        var n = list.Count;
+        var start = list.IndexOf(PuzzlePlayer.Instance.Current!);
+
+        // Twice during one fade is one step; the last comes before the first.
+        foreach (var (next, expected) in new[] { (true, (start + 1) % n), (false, start), (false, (start + n - 1) % n) })
+        {
+            var before = GameDirector.Instance;
+            if (next)
+            {
+                MainUI.Instance!.LoadNext();
+                MainUI.Instance.LoadNext();
+            }
+            else
+            {
+                MainUI.Instance!.LoadPrevious();
+                MainUI.Instance.LoadPrevious();
+            }
+
+            Assert.True(host.RunUntil(() => GameDirector.Instance != before && GameDirector.Instance.IsAlive(), 60), "the scene was not started again");
+            host.Step();
+            Assert.Same(list[expected].sprite, PuzzlePlayer.Instance!.Current!.sprite);
+            Assert.True(host.RunUntil(() => !FadeToBlack.Instance!.Executing, 60));
+        }
+
+        MainUI.Instance!.LoadMainLauncher();
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == LauncherScene.Name, 60), "home did not go back to the launcher");
+        host.Step(2);
+        Assert.False(GameDirector.Instance.IsAlive());
+    }
+
     // Waits for the puzzle to be built and every piece to grow in, puts each piece home and
     // waits for the feeding to begin.
     private void PlayPuzzle(PuzzleRecord puzzle)

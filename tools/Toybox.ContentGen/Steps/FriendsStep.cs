@@ -366,8 +366,9 @@ internal sealed class FriendsStep : IContentStep
                     var feathers = new List<SKPath>();
                     for (var i = 0; i < 3; i++)
                     {
-                        var a = (-1.2f + (i * 0.45f));
-                        feathers.Add(Ink.Oval(80 + (MathF.Cos(a) * 60), 130 + (MathF.Sin(a) * 60), 30, 48));
+                        // Three feathers fanning up and out from the root.
+                        var a = -1.25f + (i * 0.5f);
+                        feathers.Add(Ink.Oval(40 + (MathF.Cos(a) * 46), 150 + (MathF.Sin(a) * 46), 26, 42));
                     }
 
                     using var fan = Shapes.Union([.. feathers]);

@@ -76,8 +76,15 @@ internal sealed class VoicesStep : IContentStep
             }
         }
 
-        var raw = Wav.Decode(File.ReadAllBytes(file), out var rate);
-        var samples = Dsp.Resample(raw, rate, SampleRate);
+        // espeak's file may hold several channels; the voice is its first.
+        var clip = Toybox.Engine.AudioClip.FromWav(key, File.ReadAllBytes(file));
+        var raw = new float[clip.samples];
+        for (var i = 0; i < raw.Length; i++)
+        {
+            raw[i] = clip.Data[i * clip.channels];
+        }
+
+        var samples = Dsp.Resample(raw, clip.frequency, SampleRate);
         samples = Trim(samples, SampleRate);
         Dsp.Fade(samples, 0.005, 0.03, SampleRate);
         Dsp.Master(samples, SampleRate, SfxStep.TargetRmsDb, SfxStep.CeilingDb);
