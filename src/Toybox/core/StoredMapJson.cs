@@ -133,7 +133,15 @@ public static class StoredMapJson
 
         using (document)
         {
-            target.SetStoredFields(Parse(target, document.RootElement, codec));
+            try
+            {
+                target.SetStoredFields(Parse(target, document.RootElement, codec));
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A name or text with an escaped lone surrogate: valid JSON, but no text.
+                throw new InvalidDataException("Stored map holds text that is not valid: " + ex.Message, ex);
+            }
         }
     }
 

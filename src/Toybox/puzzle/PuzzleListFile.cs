@@ -107,13 +107,13 @@ public static class PuzzleListFile
                 i++;
                 if (refuse is null)
                 {
-                    list.puzzles.Add(ReadPuzzle(item, source, at, resolveSprite));
+                    list.puzzles.Add(ReadTextOf(item, source, at, resolveSprite));
                     continue;
                 }
 
                 try
                 {
-                    list.puzzles.Add(ReadPuzzle(item, source, at, resolveSprite));
+                    list.puzzles.Add(ReadTextOf(item, source, at, resolveSprite));
                 }
                 catch (InvalidDataException e)
                 {
@@ -163,6 +163,19 @@ public static class PuzzleListFile
         }
 
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    private static Puzzle ReadTextOf(JsonElement element, string source, string at, Func<string, Sprite?> resolveSprite)
+    {
+        try
+        {
+            return ReadPuzzle(element, source, at, resolveSprite);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text with an escaped lone surrogate: valid JSON, but no text.
+            throw Bad(source, at, "holds text that is not valid (" + e.Message + ")", e);
+        }
     }
 
     private static Puzzle ReadPuzzle(JsonElement element, string source, string at, Func<string, Sprite?> resolveSprite)

@@ -26,6 +26,28 @@ public sealed class MemoryAutoplayTests : IDisposable
         File.Delete(prefsPath + ".tmp");
     }
 
+    [Fact]
+    public void ACardLeftFaceUpOutsideThePairIsTurnedDownAndTheDeckStillGetsSolved()
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = 4 });
+        ToyboxGame.Configure(host.World);
+        host.World.InputFeed = new Toybox.Autoplay.Autoplay(4, "Memory");
+        ToyboxGame.Start(host.World, MemoryScene.Name, mute: true);
+        Assert.True(host.RunUntil(() => SceneObject.FindFirst<MemCardGame>() is not null, 60));
+        var game = SceneObject.FindFirst<MemCardGame>()!;
+        game.DeckManager.OnSolveDeck += () => solved++;
+
+        // A turn that no selection followed: the card shows its face but the deck holds nothing.
+        host.Step();
+        foreach (var view in game.OnboardCards.Values)
+        {
+            view.FlipCard(false);
+            break;
+        }
+
+        Assert.True(host.RunUntil(() => solved == 1, 60 * 60 * 3), "the deck was not solved");
+    }
+
     [Theory]
     [InlineData(null, 8, 3)]
     [InlineData(MemoryScene.ChristmasName, 2, 5)]

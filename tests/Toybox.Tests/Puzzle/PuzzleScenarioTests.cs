@@ -166,6 +166,21 @@ public sealed class PuzzleScenarioTests : IDisposable
         Assert.Equal(0, Player.PiecesList.InitialCount);
     }
 
+    [Fact]
+    public void ACutThatMissesTheSelectedPieceLeavesItWholeAndTheLoadGoesOn()
+    {
+        var puzzle = new PuzzleRecord { sprite = Player.puzzleList!.puzzles[0].sprite, recipe = "SELECT Snack;CUT [(6, -3), (6, 3)];CUT [(-6, -3), (-6, 3)];" };
+        Player.puzzleList.puzzles.Add(puzzle);
+        Player.Load(Player.puzzleList.puzzles.Count - 1);
+        host.Step(6);
+
+        // A cut through it would have renamed it and made its second side.
+        Assert.Equal(["PuzzleReady"], events.Names);
+        Assert.NotNull(SceneObject.Find("Snack"));
+        Assert.Null(SceneObject.Find("Snack_1"));
+        Assert.Null(SceneObject.Find("Snack_secondSide_2"));
+    }
+
     private static void AssertEnlarged(Vec2[] before, Vec2[] after)
     {
         var c = Utils.GetCentroid(before);

@@ -21,7 +21,9 @@ public sealed class MemoryAutoplay : IAutoplayPlan
 
     private readonly Dictionary<CardData, Sprite?> seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<CardUI> faceDown = [];
+    private readonly List<CardUI> faceUp = [];
     private CardUI? target;
+    private CardSide targetSide;
 
     /// <summary>Cards tapped so far.</summary>
     public int Taps { get; private set; }
@@ -49,7 +51,7 @@ public sealed class MemoryAutoplay : IAutoplayPlan
     public bool StillValid(World world)
     {
         var game = SceneObject.FindFirst<MemCardGame>();
-        return target.IsAlive() && game.IsAlive() && Ready(game) && target.CardActive && target.CurrentCardSide == CardSide.Back;
+        return target.IsAlive() && game.IsAlive() && Ready(game) && target.CardActive && target.CurrentCardSide == targetSide;
     }
 
     public void FillPath(World world, Vec2 pressWorld, List<Vec2> path)
@@ -59,7 +61,7 @@ public sealed class MemoryAutoplay : IAutoplayPlan
     public void Finished(World world)
     {
         // The child watched the card turn: its picture is remembered.
-        if (target.IsAlive() && target.CardData is { } card)
+        if (target.IsAlive() && target.CardData is { } card && targetSide == CardSide.Back)
         {
             seen[card] = (target as SpriteCardUI)?.FrontSprite;
             Taps++;
@@ -109,28 +111,30 @@ public sealed class MemoryAutoplay : IAutoplayPlan
     private CardUI? Choose(MemCardGame game, Rng random)
     {
         faceDown.Clear();
-        CardUI? up = null;
+        faceUp.Clear();
         foreach (var view in game.OnboardCards.Values)
         {
-            if (!view.CardActive)
+            if (view.CardActive)
             {
-                continue;
-            }
-
-            if (view.CurrentCardSide == CardSide.Front)
-            {
-                up = view;
-            }
-            else
-            {
-                faceDown.Add(view);
+                (view.CurrentCardSide == CardSide.Front ? faceUp : faceDown).Add(view);
             }
         }
 
+        // Cards left face up beside the pair in play (a turn that ended while the cards were
+        // blocked leaves one up) are turned down first, as a child tidies the table.
+        if (faceUp.Count > 1 || (faceUp.Count == 1 && faceDown.Count == 0))
+        {
+            targetSide = CardSide.Front;
+            return faceUp[random.Range(0, faceUp.Count)];
+        }
+
+        targetSide = CardSide.Back;
         if (faceDown.Count == 0)
         {
             return null;
         }
+
+        var up = faceUp.Count == 1 ? faceUp[0] : null;
 
         if (up is not null)
         {

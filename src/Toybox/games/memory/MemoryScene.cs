@@ -55,9 +55,9 @@ public static class MemoryScene
         Camera(palette.Get("skyTop", Rgba.FromHex(0x62C4FF)));
         Effects(content, palette);
 
-        var day = Backdrop("Day", content.LoadSprite("memory/backdrop_day"), palette.Get("skyTop", Rgba.FromHex(0x62C4FF)), palette.Get("hillNear", Rgba.FromHex(0x3DB14E)));
+        var day = Backdrop(content, "Day", content.LoadSprite("memory/backdrop_day"), palette.Get("skyTop", Rgba.FromHex(0x62C4FF)), palette.Get("hillNear", Rgba.FromHex(0x3DB14E)));
         Swinging(day, "Sun", content.LoadSprite("memory/sun"), -10f, 10f);
-        var night = Backdrop("Night", content.LoadSprite("memory/backdrop_night"), Rgba.FromHex(0x1D1B4F), Rgba.FromHex(0x244B59));
+        var night = Backdrop(content, "Night", content.LoadSprite("memory/backdrop_night"), Rgba.FromHex(0x1D1B4F), Rgba.FromHex(0x244B59));
         Swinging(night, "Moon", content.LoadSprite("memory/moon"), -8f, 6f);
         new SceneObject("Backdrop").AddComponent<RandomBackground>(b =>
         {
@@ -86,7 +86,7 @@ public static class MemoryScene
         var palette = Palette.Load(content, world.Log);
         Camera(Rgba.FromHex(0x7FB8F0));
         Effects(content, palette);
-        Backdrop("Winter", content.LoadSprite("memory/backdrop_winter"), Rgba.FromHex(0x7FB8F0), Rgba.White);
+        Backdrop(content, "Winter", content.LoadSprite("memory/backdrop_winter"), Rgba.FromHex(0x7FB8F0), Rgba.White);
         Snowman(content);
 
         var gifts = new Sprite[GiftPictures.Length];
@@ -204,7 +204,7 @@ public static class MemoryScene
 
     // The picture stretched to the screen's width, with bands of its sky above and its ground
     // below for screens taller than the picture.
-    private static SceneObject Backdrop(string name, Sprite? picture, Rgba sky, Rgba ground)
+    private static SceneObject Backdrop(ContentLibrary content, string name, Sprite? picture, Rgba sky, Rgba ground)
     {
         var o = new SceneObject(name);
         var backdrop = new SceneObject(name + " Backdrop");
@@ -215,7 +215,7 @@ public static class MemoryScene
             r.sortingLayerName = "Background";
         });
         backdrop.AddComponent<StretchToFillScreen>();
-        var unit = World.RequireCurrent().Content.LoadSprite("shell/transition_overlay");
+        var unit = content.LoadSprite("shell/transition_overlay");
         var half = picture is null ? 0.28125f : picture.WorldSize.y * 0.5f;
         Band(backdrop, "Sky Band", unit, sky, half + 0.5f);
         Band(backdrop, "Ground Band", unit, ground, -(half + 0.5f));
