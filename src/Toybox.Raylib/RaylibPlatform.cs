@@ -289,6 +289,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         previousPrefix = prefix;
+        textures.DrawnFrame++;
         drawer.DrawMasks(data);
         Raylib.BeginDrawing();
         drawing = true;
@@ -354,6 +355,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var bytes = ReadTexture(frame.Texture, flipped: true, out width, out height);
         Raylib.UnloadRenderTexture(frame);
         return bytes;
+    }
+
+    /// <summary>Drawn frames after which the GPU copy of a texture not drawn in them is let go (window tests shorten it).</summary>
+    internal long KeepUndrawnTextureFrames
+    {
+        get => textures.KeepUndrawnFrames;
+        set => textures.KeepUndrawnFrames = value;
     }
 
     /// <summary>How many scene pieces the kept backdrop holds (0: none is kept).</summary>
