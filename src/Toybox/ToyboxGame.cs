@@ -57,10 +57,12 @@ public static class ToyboxGame
     /// <summary>
     /// Asks for the first scene: the launcher, or the scene named <paramref name="sceneName"/> with the
     /// shell beside it (not beside the settings and the puzzle recorder). With <paramref name="mute"/>, music and effects start switched off.
+    /// <paramref name="grownUpGate"/> switches the grown-up lock on or off and remembers it; null keeps the stored choice.
     /// </summary>
-    public static void Start(World world, string? sceneName = null, bool mute = false)
+    public static void Start(World world, string? sceneName = null, bool mute = false, bool? grownUpGate = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        GrownUpGate.For(world).Start(grownUpGate);
         if (sceneName is null || string.Equals(sceneName, LauncherScene.Name, StringComparison.Ordinal))
         {
             world.Scenes.Load(StartSceneIndex);

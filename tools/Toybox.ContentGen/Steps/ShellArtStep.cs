@@ -33,6 +33,8 @@ internal sealed class ShellArtStep : IContentStep
         Button(context, "button_music_off", Palette.Grey, true, NoteGlyph);
         Button(context, "button_effects_on", Palette.Teal, false, c => SpeakerGlyph(c, true));
         Button(context, "button_effects_off", Palette.Grey, true, c => SpeakerGlyph(c, false));
+        Button(context, "button_close", Palette.Red, false, CloseGlyph);
+        Bead(context);
 
         Transition(context);
     }
@@ -308,6 +310,27 @@ internal sealed class ShellArtStep : IContentStep
         using var ring = gear.Op(hole, SKPathOp.Difference)!;
         gear.Dispose();
         Ink.Shape(c, ring, Palette.White, GlyphOutline);
+    }
+
+    private static void CloseGlyph(SKCanvas c)
+    {
+        using var a = Ink.RoundRect(-68, -16, 136, 32, 16);
+        using var b = Ink.RoundRect(-68, -16, 136, 32, 16);
+        a.Transform(SKMatrix.CreateRotationDegrees(45));
+        b.Transform(SKMatrix.CreateRotationDegrees(-45));
+        using var cross = a.Op(b, SKPathOp.Union)!;
+        Ink.Shape(c, cross, Palette.White, GlyphOutline);
+    }
+
+    /// <summary>One bead of the ring that fills while a grown-up holds a button: white, so it can be tinted.</summary>
+    private static void Bead(ContentContext context)
+    {
+        var plan = new SpritePlan("shell", "hold_bead", 64, 64) { PixelsPerUnit = 100 };
+        SpriteWriter.Write(context, plan, canvas =>
+        {
+            using var bead = Ink.Circle(32, 31, 22);
+            Ink.Shape(canvas, bead, Palette.White, 7);
+        });
     }
 
     private static void ArrowGlyph(SKCanvas c, int direction)
