@@ -7,7 +7,8 @@ namespace Toybox.Scenery;
 /// <summary>
 /// What a hint shows: a hand that touches <see cref="From"/> and, when <see cref="To"/> differs,
 /// drags toward it; and, when <see cref="GlowSize"/> is above zero, a glow pulsing at
-/// <see cref="GlowAt"/>. World points.
+/// <see cref="GlowAt"/>, that many units across. World points and units, or screen pixels for a
+/// hint shown over the game's cards (<see cref="IdleHint.OverCanvas"/>).
 /// </summary>
 public struct HintGesture
 {
@@ -59,8 +60,16 @@ public abstract class IdleHint : Component
     /// <summary>Drawing order of the glow within the UI layer; the hand is one above it.</summary>
     public int sortingOrder = 400;
 
+    /// <summary>Drawing order of the hint's own canvas, when shown over one (<see cref="OverCanvas"/>).</summary>
+    public int canvasSortingOrder = 6;
+
     private SpriteRenderer? handRenderer;
     private SpriteRenderer? glowRenderer;
+    private Canvas? canvas;
+    private RectTransform? handRect;
+    private RectTransform? glowRect;
+    private Image? handImage;
+    private Image? glowImage;
     private HintGesture gesture;
     private float shownFor;
     private Crossfade? crossfade;
@@ -74,9 +83,17 @@ public abstract class IdleHint : Component
     /// <summary>The hint on screen (meaningful while <see cref="Showing"/>).</summary>
     public HintGesture Gesture => gesture;
 
-    public SpriteRenderer? HandRenderer => handRenderer;
+    /// <summary>What draws the hand: its sprite renderer, or its image over a canvas.</summary>
+    public Component? HandRenderer => OverCanvas ? handImage : handRenderer;
 
-    public SpriteRenderer? GlowRenderer => glowRenderer;
+    /// <summary>What draws the glow: its sprite renderer, or its image over a canvas.</summary>
+    public Component? GlowRenderer => OverCanvas ? glowImage : glowRenderer;
+
+    /// <summary>
+    /// The things to touch are on a canvas (screen pixels), not in the world: the hint then has a
+    /// canvas of its own over them, drawn with <see cref="canvasSortingOrder"/>.
+    /// </summary>
+    protected virtual bool OverCanvas => false;
 
     /// <summary>The shell is between scenes or covering one.</summary>
     protected bool ShellBusy =>
@@ -102,6 +119,22 @@ public abstract class IdleHint : Component
         var content = World.Content;
         hand ??= content.LoadSprite("hint/hint_hand");
         glow ??= content.LoadSprite("hint/hint_glow");
+        if (OverCanvas)
+        {
+            var o = new SceneObject("Hint UI");
+            o.Transform.SetParent(Transform, false);
+            o.AddComponent<RectTransform>();
+            canvas = o.AddComponent<Canvas>(c =>
+            {
+                c.referenceResolution = UiBuild.Reference;
+                c.matchWidthOrHeight = 1f;
+                c.sortingOrder = canvasSortingOrder;
+            });
+            glowImage = Element(o, "HintGlow", glow, out glowRect);
+            handImage = Element(o, "HintHand", hand, out handRect);
+            return;
+        }
+
         glowRenderer = Part("HintGlow", glow, sortingOrder);
         handRenderer = Part("HintHand", hand, sortingOrder + 1);
     }
@@ -156,22 +189,46 @@ public abstract class IdleHint : Component
         {
             glowRenderer.Enabled = false;
         }
+
+        if (handImage is not null)
+        {
+            handImage.Enabled = false;
+        }
+
+        if (glowImage is not null)
+        {
+            glowImage.Enabled = false;
+        }
     }
 
     private void Pose(float t)
     {
-        if (glowRenderer is not null && gesture.GlowSize > 0f)
+        if (gesture.GlowSize > 0f)
         {
             var wave = 0.5f - (0.5f * MathF.Cos(t * MathF.Tau / GlowPulseSeconds));
-            var across = glow is null ? 1f : glow.WorldSize.x;
-            var s = gesture.GlowSize / MathF.Max(0.01f, across) * (1f + (0.12f * wave));
-            glowRenderer.Transform.Position = gesture.GlowAt;
-            glowRenderer.Transform.LocalScale = new Vec3(s, s, 1f);
-            glowRenderer.color = new Rgba(glowColor.r, glowColor.g, glowColor.b, glowColor.a * (0.45f + (0.55f * wave)));
-            glowRenderer.Enabled = true;
+            var grow = 1f + (0.12f * wave);
+            var tint = new Rgba(glowColor.r, glowColor.g, glowColor.b, glowColor.a * (0.45f + (0.55f * wave)));
+            if (glowRenderer is not null)
+            {
+                var across = glow is null ? 1f : glow.WorldSize.x;
+                var s = gesture.GlowSize / MathF.Max(0.01f, across) * grow;
+                glowRenderer.Transform.Position = gesture.GlowAt;
+                glowRenderer.Transform.LocalScale = new Vec3(s, s, 1f);
+                glowRenderer.color = tint;
+                glowRenderer.Enabled = true;
+            }
+            else if (glowImage is not null && glowRect is not null)
+            {
+                var k = CanvasScale();
+                var across = gesture.GlowSize * grow / k;
+                glowRect.anchoredPosition = new Vec2(gesture.GlowAt.x / k, gesture.GlowAt.y / k);
+                glowRect.sizeDelta = new Vec2(across, across);
+                glowImage.color = tint;
+                glowImage.Enabled = true;
+            }
         }
 
-        if (handRenderer is null || !gesture.Hand)
+        if (!gesture.Hand || (handRenderer is null && handImage is null))
         {
             return;
         }
@@ -219,10 +276,47 @@ public abstract class IdleHint : Component
         }
 
         var at = gesture.From + ((gesture.To - gesture.From) * along);
-        handRenderer.Transform.Position = new Vec3(at.x, at.y, 0f);
-        handRenderer.Transform.LocalScale = new Vec3(scale, scale, 1f);
-        handRenderer.color = new Rgba(1f, 1f, 1f, alpha);
-        handRenderer.Enabled = true;
+        if (handRenderer is not null)
+        {
+            handRenderer.Transform.Position = new Vec3(at.x, at.y, 0f);
+            handRenderer.Transform.LocalScale = new Vec3(scale, scale, 1f);
+            handRenderer.color = new Rgba(1f, 1f, 1f, alpha);
+            handRenderer.Enabled = true;
+        }
+        else if (handImage is not null && handRect is not null)
+        {
+            // On a canvas the hand is as tall as the glow is wide: a hand over one card.
+            var k = CanvasScale();
+            var tall = MathF.Max(gesture.GlowSize, 1f) * scale / k;
+            var aspect = hand is null ? 0.8f : hand.WorldSize.x / MathF.Max(0.01f, hand.WorldSize.y);
+            handRect.anchoredPosition = new Vec2(at.x / k, at.y / k);
+            handRect.sizeDelta = new Vec2(tall * aspect, tall);
+            handImage.color = new Rgba(1f, 1f, 1f, alpha);
+            handImage.Enabled = true;
+        }
+    }
+
+    private float CanvasScale() => canvas is null ? 1f : MathF.Max(0.0001f, canvas.ScaleFactor);
+
+    // An image placed from the canvas's bottom left corner, at its sprite's pivot, that no touch hits.
+    private static Image Element(SceneObject canvasObject, string name, Sprite? sprite, out RectTransform rect)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(canvasObject.Transform, false);
+        var pivot = sprite?.Pivot ?? new Vec2(0.5f, 0.5f);
+        rect = o.AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = Vec2.Zero;
+            r.anchorMax = Vec2.Zero;
+            r.pivot = pivot;
+        });
+        var image = o.AddComponent<Image>(i =>
+        {
+            i.sprite = sprite;
+            i.raycastTarget = false;
+        });
+        image.Enabled = false;
+        return image;
     }
 
     private SpriteRenderer Part(string name, Sprite? sprite, int order)

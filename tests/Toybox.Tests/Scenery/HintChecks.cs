@@ -49,6 +49,14 @@ internal static class HintChecks
             }
         }
 
+        foreach (ref readonly var c in host.World.Drawing.Last.Ui.Items)
+        {
+            if (c.Source == source && c.Color.a > 0f)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 }
