@@ -89,6 +89,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private double lastPresentAt;
     private float frameTime;
     private long framesRun;
+    private int screenWidth;
+    private int screenHeight;
     private (int X, int Y, int Width, int Height)? windowed;
     private RenderTexture2D backdrop;
     private int backdropPieces;
@@ -118,6 +120,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        ReadScreenSize();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         // Frames are paced here with a real sleep: raylib's own wait spins for part of each interval.
@@ -141,9 +144,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The sound device, or null when none could be opened (the silent mixer then keeps time).</summary>
     public IAudioDevice? Audio { get; }
 
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    // Read once a frame (and after the platform resizes the window): the scene asks for it many
+    // times a frame, and each ask is a call into the native library.
+    public int ScreenWidth => screenWidth;
 
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenHeight => screenHeight;
 
     /// <summary>True while the window fills the screen.</summary>
     public bool IsFullscreen => Raylib.IsWindowFullscreen();
@@ -202,6 +207,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             ToggleFullscreen();
         }
 
+        ReadScreenSize();
         var h = ScreenHeight;
         if (injectedPointer is { } p)
         {
@@ -439,6 +445,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
+    private void ReadScreenSize()
+    {
+        screenWidth = Raylib.GetScreenWidth();
+        screenHeight = Raylib.GetScreenHeight();
+    }
+
     /// <summary>
     /// Fills the screen, or gives the window back the size and place it had before (F11). The
     /// window library leaves full screen at the screen's size and at a place of its own choosing,
@@ -452,6 +464,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
+            ReadScreenSize();
             return;
         }
 
@@ -461,6 +474,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Raylib.SetWindowSize(w.Width, w.Height);
             Raylib.SetWindowPosition(w.X, w.Y);
         }
+
+        ReadScreenSize();
     }
 
     /// <summary>Moves and sizes the window (in screen pixels, the top-left corner's place).</summary>
@@ -468,6 +483,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
         Raylib.SetWindowPosition(x, y);
+        ReadScreenSize();
     }
 
     private World RequireWorld() => lastWorld ?? throw new InvalidOperationException("No frame has been run yet.");
