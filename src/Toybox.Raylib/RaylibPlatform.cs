@@ -21,6 +21,9 @@ public sealed class WindowOptions
 
     public string Title { get; init; } = "Toybox";
 
+    /// <summary>A PNG the window shows as its icon (title bar, task bar); null for the desktop's default.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Skip the sound device (the silent mixer keeps the timing).</summary>
     public bool NoAudio { get; init; }
 
@@ -123,6 +126,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         ReadScreenSize();
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.IconPath is not null)
+        {
+            _ = SetIcon(options.IconPath, log);
+        }
 
         // Frames are paced here with a real sleep: raylib's own wait spins for part of each interval.
         Raylib.SetTargetFPS(0);
@@ -491,6 +498,34 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         ReadScreenSize();
+    }
+
+    /// <summary>
+    /// Gives the window the picture in the PNG file at <paramref name="path"/> as its icon. A missing
+    /// or unreadable picture is logged and the window keeps the icon it had; false then.
+    /// </summary>
+    public static bool SetIcon(string path, PlatformLog log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!File.Exists(path))
+        {
+            log.Warning($"the window icon '{path}' does not exist; the window keeps the desktop's icon");
+            return false;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            log.Warning($"the window icon '{path}' is not a readable PNG picture; the window keeps the desktop's icon");
+            return false;
+        }
+
+        // The window system takes icons as 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+        return true;
     }
 
     /// <summary>Moves and sizes the window (in screen pixels, the top-left corner's place).</summary>
