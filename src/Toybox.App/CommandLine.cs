@@ -24,6 +24,7 @@ public sealed class AppOptions
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
     private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH.png", Description = "the picture to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
+    private static readonly Option<string> GrownUpGateOption = new("--grown-up-gate") { HelpName = "on|off", Description = "settings and closing the window need a 2-second hold (remembered)", CustomParser = r => OnOff(r) };
     private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the puzzle list PuzzleCreator saves to and TestPuzzle plays", CustomParser = r => Text(r) };
 
     private static readonly RootCommand Root = Command();
@@ -66,6 +67,9 @@ public sealed class AppOptions
     /// <summary>The author's puzzle list file.</summary>
     public string? Puzzles { get; private set; }
 
+    /// <summary>The grown-up lock switched on or off (and remembered); null leaves the stored choice.</summary>
+    public bool? GrownUpGate { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; a problem is reported as a <see cref="FormatException"/> whose message names the option.</summary>
@@ -106,6 +110,12 @@ public sealed class AppOptions
         o.Stats = result.GetValue(StatsOption);
         o.Picture = result.GetValue(PictureOption);
         o.Puzzles = result.GetValue(PuzzlesOption);
+        o.GrownUpGate = result.GetValue(GrownUpGateOption) switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => null,
+        };
         return o;
     }
 
@@ -127,6 +137,7 @@ public sealed class AppOptions
             StatsOption,
             PictureOption,
             PuzzlesOption,
+            GrownUpGateOption,
         };
 
         // The program has no version switch of its own: the settings screen shows the version.
@@ -209,6 +220,18 @@ public sealed class AppOptions
         }
 
         r.AddError($"--fixed-step needs a number of seconds between 0 and 1, not '{v}'");
+        return null;
+    }
+
+    private static string? OnOff(ArgumentResult r)
+    {
+        var v = Token(r);
+        if (string.Equals(v, "on", StringComparison.OrdinalIgnoreCase) || string.Equals(v, "off", StringComparison.OrdinalIgnoreCase))
+        {
+            return v.ToLowerInvariant();
+        }
+
+        r.AddError($"{OptionName(r)} needs on or off, not '{v}'");
         return null;
     }
 

@@ -82,7 +82,7 @@ internal static class Program
             throw new NoDisplayException();
         }
 
-        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen }, new PlatformLog());
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath() }, new PlatformLog());
         using var world = NewWorld(platform, o);
         world.Audio.Device = platform.Audio;
 
@@ -99,8 +99,15 @@ internal static class Program
 
         var stats = o.Stats ? new FrameStats(platform) : null;
         var frames = 0;
-        while (!platform.CloseRequested && !interrupted && (o.Frames == 0 || frames < o.Frames))
+        // With the grown-up lock on, the window's close shows a button to hold instead of closing.
+        var gate = Toybox.Shell.GrownUpGate.For(world);
+        while (!interrupted && !gate.CloseConfirmed && (o.Frames == 0 || frames < o.Frames))
         {
+            if (platform.CloseRequested && gate.RequestClose())
+            {
+                break;
+            }
+
             var dt = o.FixedStep ?? Math.Clamp(platform.FrameTime, 0f, 0.1f);
             if (dt <= 0f)
             {
@@ -126,6 +133,13 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>The program's own picture in the content folder, or null without one.</summary>
+    private static string? IconPath()
+    {
+        var root = ContentLibrary.FindRoot();
+        return root is null ? null : System.IO.Path.Combine(root, "sprites", "shell", "app_icon.png");
     }
 
     private static IReadOnlyList<string> SceneNames()
@@ -174,7 +188,7 @@ internal static class Program
         }
 
         // Muting goes through the players, so the settings screen shows it and can switch it back.
-        ToyboxGame.Start(world, scene, o.Mute);
+        ToyboxGame.Start(world, scene, o.Mute, o.GrownUpGate);
         return world;
     }
 

@@ -21,17 +21,30 @@ internal sealed class GpuTexture
     public RenderTexture2D? Target;
 
     public bool Owned = true;
+
+    /// <summary>The drawn frame that last drew it.</summary>
+    public long LastDrawn;
 }
 
-/// <summary>Uploads engine textures on first use (from their pixels or their PNG file) and frees them when released.</summary>
+/// <summary>
+/// Uploads engine textures on first use (from their pixels or their PNG file) and frees them when
+/// released, or when they have not been drawn for a while: the content library keeps every picture
+/// it ever read, and a long session sees them all. A texture drawn again is uploaded again.
+/// </summary>
 internal sealed class GpuTextures : IDisposable
 {
+    /// <summary>Drawn frames (about a minute of play) after which an undrawn copy is let go; frames at rest do not count.</summary>
+    public long KeepUndrawnFrames { get; set; } = 3600;
+
     private readonly List<EngineTexture> live = new();
     private readonly PlatformLog log;
     private RlTexture white;
     private bool whiteMade;
 
     public GpuTextures(PlatformLog log) => this.log = log;
+
+    /// <summary>The number of the frame being drawn (frames that are not drawn do not advance it).</summary>
+    public long DrawnFrame { get; set; }
 
     /// <summary>A 1x1 white texture for untextured pieces.</summary>
     public RlTexture White
@@ -59,6 +72,7 @@ internal sealed class GpuTextures : IDisposable
 
         if (t.BackendHandle is GpuTexture g)
         {
+            g.LastDrawn = DrawnFrame;
             if (t.Pixels is not null && g.Version != t.PixelsVersion && g.Target is null)
             {
                 Raylib.UpdateTexture(g.Texture, t.Pixels);
@@ -69,6 +83,7 @@ internal sealed class GpuTextures : IDisposable
         }
 
         g = Upload(t);
+        g.LastDrawn = DrawnFrame;
         t.BackendHandle = g;
         live.Add(t);
         return g;
@@ -81,13 +96,21 @@ internal sealed class GpuTextures : IDisposable
         live.Add(t);
     }
 
-    /// <summary>Frees the GPU copies of released textures.</summary>
+    /// <summary>Frees the GPU copies of released textures, and of those that can be uploaded again and have not been drawn for a while.</summary>
     public void Collect()
     {
         for (var i = live.Count - 1; i >= 0; i--)
         {
             var t = live[i];
-            if (t.IsDestroyed && t.BackendHandle is GpuTexture g)
+            if (t.BackendHandle is not GpuTexture g)
+            {
+                live.RemoveAt(i);
+                continue;
+            }
+
+            // A capture's pixels exist only on the GPU: it stays until its owner releases it.
+            var stale = g.Target is null && g.Owned && DrawnFrame - g.LastDrawn > KeepUndrawnFrames;
+            if (t.IsDestroyed || stale)
             {
                 Free(g);
                 t.BackendHandle = null;

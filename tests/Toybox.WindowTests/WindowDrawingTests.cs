@@ -266,6 +266,41 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(px.Near(nx, ny, new Rgba(1, 0, 0)), "the piece stays on top: " + px.Describe(nx, ny));
     }
 
+    [WindowFact]
+    public void A_picture_not_drawn_for_a_while_is_let_go_and_drawn_right_when_it_comes_back()
+    {
+        var keep = platform.KeepUndrawnTextureFrames;
+        platform.KeepUndrawnTextureFrames = 10;
+        try
+        {
+            var picture = Square("picture", new Vec2(-3f, 0f), 1f, Rgba.White);
+            picture.sprite = new Sprite(Texture2D.Solid(4, 4, new Rgba(1, 1, 0)), "yellow", 4f);
+            var mover = Square("mover", new Vec2(3f, 0f), 0.5f, new Rgba(1, 0, 0));
+            var reader = new SceneObject("reader").AddComponent<BackBufferReader>(r => r.platform = platform);
+            var texture = picture.sprite.Texture;
+            Frame(1);
+            Assert.NotNull(texture.BackendHandle);
+
+            // Frames keep being drawn (something moves), none of them with the picture.
+            picture.Enabled = false;
+            for (var i = 0; i < 130; i++)
+            {
+                mover.Transform.Position = new Vec3(3f, (i % 10) * 0.1f, 0f);
+                Frame(1);
+            }
+
+            Assert.Null(texture.BackendHandle);
+            picture.Enabled = true;
+            Frame(1);
+            var (x, y) = ToPixel(-3f, 0f);
+            Assert.True(reader.drawn!.Value.Near(x, y, new Rgba(1, 1, 0)), reader.drawn!.Value.Describe(x, y));
+        }
+        finally
+        {
+            platform.KeepUndrawnTextureFrames = keep;
+        }
+    }
+
     private static Mesh Quad(float half, float u0, float v0, float u1, float v1)
     {
         var m = new Mesh

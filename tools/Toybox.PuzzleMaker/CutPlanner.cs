@@ -39,8 +39,8 @@ internal sealed class PlanNode
 
     public static PlanNode Leaf(PlanNode part) => new(part.Outline, part.Mesh, part.Ink, 1) { Score = Roundness(part.Outline, 1) };
 
-    public static PlanNode Split(PlanNode part, Line cut, PlanNode below, PlanNode above) =>
-        new(part.Outline, part.Mesh, part.Ink, part.Pieces) { Cut = cut, Below = below, Above = above, Score = below.Score + above.Score };
+    public static PlanNode Split(PlanNode part, Line cut, PlanNode below, PlanNode above, double penalty = 0) =>
+        new(part.Outline, part.Mesh, part.Ink, part.Pieces) { Cut = cut, Below = below, Above = above, Score = below.Score + above.Score - penalty };
 
     /// <summary>The leaves, first side before second side, depth first: the order the recipe makes them.</summary>
     public List<PlanNode> Leaves()
@@ -82,16 +82,41 @@ internal sealed class CutPlanner
     public const double MinPieceWidth = 0.8;
 
     private const double AngleStep = 4;
-    private const int DirectionsPerCut = 3;
+
+    // A backtracking part gives up after this many candidates per direction it wanted.
+    private const int MaxTriesPerDirection = 4;
+    private const double FailedAngleApart = 12;
     private const double MinAngleApart = 25;
 
     // The cutter works in single precision with slope-intercept lines; a line that grazes a
     // corner can leave a point a little off the outline, so lines keep clear of corners.
     private const double CornerClearance = 0.05;
 
-    private readonly P[] ink;
+    // Each share moved this much from an even one costs this much of a plan's score.
+    private const double ImbalanceCost = 2.0;
 
-    public CutPlanner(P[] ink) => this.ink = ink;
+    private readonly P[] ink;
+    private readonly Func<P[], bool> grabbable;
+    private readonly int directionsPerCut;
+    private readonly double[] shareShifts;
+    private readonly bool backtrack;
+
+    /// <param name="ink">Sample points of the picture's ink.</param>
+    /// <param name="grabbable">Whether a piece cut to a mesh outline shows one chunk a child can see and hold.</param>
+    /// <param name="directionsPerCut">How many clearly different directions each cut may try.</param>
+    /// <param name="shareShifts">
+    /// How far from even the ink on either side of a cut may be (as a fraction of the part's ink):
+    /// a letter whose strokes do not split evenly into chunks is cut less evenly rather than into crumbs.
+    /// </param>
+    /// <param name="backtrack">Whether a direction whose sides cannot be cut further gives way to the next one (slower).</param>
+    public CutPlanner(P[] ink, Func<P[], bool> grabbable, int directionsPerCut = 3, double[]? shareShifts = null, bool backtrack = false)
+    {
+        this.backtrack = backtrack;
+        this.ink = ink;
+        this.grabbable = grabbable;
+        this.directionsPerCut = directionsPerCut;
+        this.shareShifts = shareShifts ?? [0.0];
+    }
 
     /// <summary>Every plan that cuts <paramref name="outline"/> (mesh <paramref name="mesh"/>) into <paramref name="pieces"/> pieces, best first.</summary>
     public List<PlanNode> Plans(P[] outline, P[] mesh, int pieces)
@@ -111,19 +136,52 @@ internal sealed class CutPlanner
     {
         if (part.Pieces == 1)
         {
-            return Polygon.MinWidth(part.Outline) >= MinPieceWidth ? [PlanNode.Leaf(part)] : [];
+            return Polygon.MinWidth(part.Outline) >= MinPieceWidth && grabbable(part.Mesh) ? [PlanNode.Leaf(part)] : [];
         }
 
+        // Best candidates first, passing over directions too close to one already taken. When
+        // backtracking, a direction counts only once its two sides can both be cut into pieces a
+        // child can hold, so a poor direction gives way to the next one.
+        var turn = part.Pieces / 2 == part.Pieces - (part.Pieces / 2) ? 180.0 : 360.0;
         var result = new List<PlanNode>();
-        foreach (var (line, below, above) in BestCuts(part))
+        var angles = new List<double>();
+        var failed = new List<(double Angle, int Shift)>();
+        var tried = 0;
+        foreach (var c in Candidates(part))
         {
-            var belowPlans = Enumerate(below);
-            var abovePlans = Enumerate(above);
-            foreach (var b in belowPlans)
+            if (angles.Count == directionsPerCut || tried == directionsPerCut * MaxTriesPerDirection)
             {
-                foreach (var a in abovePlans)
+                break;
+            }
+
+            if (!FarFrom(angles, c.Angle, turn) || (backtrack && Near(failed, c.Angle, c.Shift, turn)))
+            {
+                continue;
+            }
+
+            tried++;
+            if (!backtrack)
+            {
+                angles.Add(c.Angle);
+            }
+
+            var belowPlans = Enumerate(c.Below);
+            var abovePlans = belowPlans.Count == 0 ? [] : Enumerate(c.Above);
+            if (abovePlans.Count == 0)
+            {
+                failed.Add((c.Angle, c.Shift));
+                continue;
+            }
+
+            if (backtrack)
+            {
+                angles.Add(c.Angle);
+            }
+            foreach (var below in belowPlans)
+            {
+                foreach (var above in abovePlans)
                 {
-                    result.Add(PlanNode.Split(part, line, b, a));
+                    result.Add(PlanNode.Split(part, c.Line, below, above, c.Penalty));
                 }
             }
         }
@@ -131,14 +189,43 @@ internal sealed class CutPlanner
         return result;
     }
 
-    private List<(Line Line, PlanNode Below, PlanNode Above)> BestCuts(PlanNode part)
+    // A candidate next to one that failed with the same share would most likely fail alike.
+    private static bool Near(List<(double Angle, int Shift)> failed, double angle, int shift, double turn)
+    {
+        foreach (var f in failed)
+        {
+            var d = Math.Abs(f.Angle - angle) % turn;
+            if (f.Shift == shift && Math.Min(d, turn - d) < FailedAngleApart)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool FarFrom(List<double> angles, double angle, double turn)
+    {
+        foreach (var a in angles)
+        {
+            var d = Math.Abs(a - angle) % turn;
+            if (Math.Min(d, turn - d) < MinAngleApart)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private List<(double Angle, int Shift, double Score, Line Line, PlanNode Below, PlanNode Above, double Penalty)> Candidates(PlanNode part)
     {
         var belowPieces = part.Pieces / 2;
         var abovePieces = part.Pieces - belowPieces;
 
         // With unequal shares both orientations of a direction differ; with equal ones half a turn is enough.
         var turn = belowPieces == abovePieces ? 180.0 : 360.0;
-        var candidates = new List<(double Angle, double Score, Line Line, PlanNode Below, PlanNode Above)>();
+        var candidates = new List<(double Angle, int Shift, double Score, Line Line, PlanNode Below, PlanNode Above, double Penalty)>();
         var projections = new double[part.Ink.Length];
         var scratch = new double[part.Ink.Length];
         for (var angle = 0.0; angle < turn - 1e-9; angle += AngleStep)
@@ -149,63 +236,40 @@ internal sealed class CutPlanner
                 projections[i] = unit.Normal.Dot(ink[part.Ink[i]]);
             }
 
-            var k = (int)Math.Round(projections.Length * belowPieces / (double)part.Pieces);
-            if (k <= 0 || k >= projections.Length)
+            for (var shift = 0; shift < shareShifts.Length; shift++)
             {
-                continue;
-            }
+                var share = (belowPieces / (double)part.Pieces) + shareShifts[shift];
+                var k = (int)Math.Round(projections.Length * share);
+                if (share <= 0 || share >= 1 || k <= 0 || k >= projections.Length)
+                {
+                    continue;
+                }
 
-            // The line runs midway between the k-th and the (k+1)-th ink sample along the normal.
-            projections.CopyTo(scratch, 0);
-            var (kth, next) = OrderStatistics(scratch.AsSpan(0, projections.Length), k);
-            var line = unit with { C = (kth + next) / 2 };
-            if (NearCorner(part.Outline, line) || NearCorner(part.Mesh, line))
-            {
-                continue;
-            }
+                // The line runs midway between the k-th and the (k+1)-th ink sample along the normal.
+                projections.CopyTo(scratch, 0);
+                var (kth, next) = OrderStatistics(scratch.AsSpan(0, projections.Length), k);
+                var line = unit with { C = (kth + next) / 2 };
+                if (NearCorner(part.Outline, line) || NearCorner(part.Mesh, line))
+                {
+                    continue;
+                }
 
-            var below = Side(part, line, projections, below: true, belowPieces);
-            var above = Side(part, line, projections, below: false, abovePieces);
-            if (below is null || above is null)
-            {
-                continue;
-            }
+                var below = Side(part, line, projections, below: true, belowPieces);
+                var above = Side(part, line, projections, below: false, abovePieces);
+                if (below is null || above is null)
+                {
+                    continue;
+                }
 
-            var score = PlanNode.Roundness(below.Outline, belowPieces) + PlanNode.Roundness(above.Outline, abovePieces);
-            candidates.Add((angle, score, line, below, above));
+                var penalty = ImbalanceCost * Math.Abs(shareShifts[shift]);
+                var score = PlanNode.Roundness(below.Outline, belowPieces) + PlanNode.Roundness(above.Outline, abovePieces) - penalty;
+                candidates.Add((angle, shift, score, line, below, above, penalty));
+            }
         }
 
         // Best first; equal scores keep the smaller angle, so the choice never depends on sort stability.
-        candidates.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Angle.CompareTo(b.Angle));
-        var chosen = new List<(Line, PlanNode, PlanNode)>();
-        var angles = new List<double>();
-        foreach (var c in candidates)
-        {
-            var apart = true;
-            foreach (var a in angles)
-            {
-                var d = Math.Abs(a - c.Angle) % turn;
-                if (Math.Min(d, turn - d) < MinAngleApart)
-                {
-                    apart = false;
-                    break;
-                }
-            }
-
-            if (!apart)
-            {
-                continue;
-            }
-
-            chosen.Add((c.Line, c.Below, c.Above));
-            angles.Add(c.Angle);
-            if (chosen.Count == DirectionsPerCut)
-            {
-                break;
-            }
-        }
-
-        return chosen;
+        candidates.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Angle != b.Angle ? a.Angle.CompareTo(b.Angle) : a.Shift.CompareTo(b.Shift));
+        return candidates;
     }
 
     /// <summary>The k-th and (k+1)-th smallest values (1-based k), reordering <paramref name="values"/>.</summary>
@@ -274,7 +338,7 @@ internal sealed class CutPlanner
         return false;
     }
 
-    private static PlanNode? Side(PlanNode part, Line line, double[] projections, bool below, int pieces)
+    private PlanNode? Side(PlanNode part, Line line, double[] projections, bool below, int pieces)
     {
         var outline = Polygon.Clip(part.Outline, line, below);
         var mesh = Polygon.Clip(part.Mesh, line, below);
@@ -283,8 +347,8 @@ internal sealed class CutPlanner
             return null;
         }
 
-        // A part that is to become a single piece must already be thick enough.
-        if (pieces == 1 && Polygon.MinWidth(outline) < MinPieceWidth)
+        // A part that is to become a single piece must already be thick enough, and show one chunk of the letter.
+        if (pieces == 1 && (Polygon.MinWidth(outline) < MinPieceWidth || !grabbable(mesh)))
         {
             return null;
         }

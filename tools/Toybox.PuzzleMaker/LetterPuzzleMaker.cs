@@ -24,6 +24,18 @@ internal sealed class LetterPuzzleMaker
 
     private const float FrameStep = 1f / 60f;
 
+    private static readonly double[] EvenShares = [0.0];
+    private static readonly double[] LooserShares = [0.0, -0.05, 0.05, -0.1, 0.1, -0.15, 0.15, -0.2, 0.2];
+
+    // The quick search with even shares first; a letter it cannot cut into chunks a child can hold
+    // gets a search that backtracks and allows less even shares.
+    private static readonly (int Directions, double[] Shifts, bool Backtrack)[] SearchesToTry =
+    [
+        (3, EvenShares, false),
+        (3, LooserShares, true),
+        (5, LooserShares, true),
+    ];
+
     // Cut segments stop this far inside the selected part, so that whatever layers a scene's
     // player casts against, the segment meets no neighbour, only the part being cut.
     private const double SegmentInset = 0.05;
@@ -108,10 +120,24 @@ internal sealed class LetterPuzzleMaker
         return world;
     }
 
-    // The best plan whose pieces also find waiting places.
+    // The best plan whose pieces also find waiting places; when no plan with a few directions per
+    // cut gives every piece one chunk a child can hold, more directions are tried.
     private static (PlanNode Plan, Arrangement Layout) ChoosePlan(LetterPicture picture, int pieces)
     {
-        var planner = new CutPlanner(picture.Ink);
+        foreach (var (directions, shifts, backtrack) in SearchesToTry)
+        {
+            if (ChoosePlan(picture, pieces, directions, shifts, backtrack) is { } chosen)
+            {
+                return chosen;
+            }
+        }
+
+        throw new InvalidOperationException(picture.Reference + ": no way to cut it into " + pieces + " pieces that each show one chunk of the letter and fit around the picture.");
+    }
+
+    private static (PlanNode Plan, Arrangement Layout)? ChoosePlan(LetterPicture picture, int pieces, int directions, double[] shifts, bool backtrack)
+    {
+        var planner = new CutPlanner(picture.Ink, picture.RoughlyGrabbable, directions, shifts, backtrack);
         PlanNode? best = null;
         Arrangement? bestLayout = null;
         var bestScore = double.MinValue;
@@ -131,7 +157,7 @@ internal sealed class LetterPuzzleMaker
             }
 
             var score = plan.Score + layout.Quality;
-            if (score > bestScore + 1e-9)
+            if (score > bestScore + 1e-9 && AllGrabbable(picture, plan))
             {
                 best = plan;
                 bestLayout = layout;
@@ -139,9 +165,21 @@ internal sealed class LetterPuzzleMaker
             }
         }
 
-        return best is null || bestLayout is null
-            ? throw new InvalidOperationException(picture.Reference + ": no way to cut it into " + pieces + " pieces that fit around the picture.")
-            : (best, bestLayout);
+        return best is null || bestLayout is null ? null : (best, bestLayout);
+    }
+
+    // The planner judges pieces on a half-size picture; the plan kept is checked on the whole one.
+    private static bool AllGrabbable(LetterPicture picture, PlanNode plan)
+    {
+        foreach (var leaf in plan.Leaves())
+        {
+            if (!picture.InkOf(leaf.Mesh).IsGrabbable)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // The picture object made as the puzzle player makes it (and tagged, as the authoring tool
@@ -317,6 +355,12 @@ internal sealed class LetterPuzzleMaker
                 if (Math.Abs(Polygon.Area(outline) - Polygon.Area(recorded.Outline)) > 1e-4)
                 {
                     throw new InvalidOperationException(name + ": '" + recorded.Name + "' differs from the recorded piece.");
+                }
+
+                var mesh = piece.GetComponent<MeshFilter>()?.mesh ?? throw new InvalidOperationException(name + ": '" + recorded.Name + "' has no mesh.");
+                if (picture.InkOf(mesh) is { IsGrabbable: false } ink)
+                {
+                    throw new InvalidOperationException(name + ": '" + recorded.Name + "' cannot be held: " + ink.Problem + ".");
                 }
 
                 area += Polygon.Area(outline);

@@ -52,6 +52,7 @@ public sealed class PieceController : Component
     protected override void Start()
     {
         SceneObject.AddComponent<DraggableMesh>();
+        SceneObject.AddComponent<HeldShadow>();
         var player = PuzzlePlayer.Instance ?? throw new System.InvalidOperationException("A puzzle piece needs a PuzzlePlayer in the scene.");
         var index = player.PiecesList.Increment();
         StartRoutine(Appear(index));

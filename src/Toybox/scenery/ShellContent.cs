@@ -18,6 +18,9 @@ public static class ShellContent
 
     public const string LauncherMusicClip = "main_screen_bgm";
 
+    /// <summary>Beads in the ring that fills while a grown-up holds a locked button.</summary>
+    public const int HoldBeads = 16;
+
     private static readonly Vec2 TopLeft = new(0f, 1f);
     private static readonly Vec2 TopRight = new(1f, 1f);
     private static readonly Vec2 BottomLeft = new(0f, 0f);
@@ -154,7 +157,7 @@ public static class ShellContent
             g.constraintCount = 4;
             g.childAlignment = TextAnchor.MiddleCenter;
         });
-        UiBuild.PictureButton("Settings Button", launcher, TopRight, new Vec2(-40f, -40f), 170f, content.LoadSprite("shell/button_settings"), mainUi.LoadSettings);
+        UiBuild.GrownUpButton("Settings Button", launcher, TopRight, new Vec2(-40f, -40f), 170f, content.LoadSprite("shell/button_settings"), content.LoadSprite("shell/hold_bead"), HoldBeads, palette.Get("yellow", Rgba.FromHex(0xFFD33D)), mainUi.LoadSettings);
 
         var icon = SceneObject.CreateTemplate("Icon");
         icon.AddComponent<RectTransform>();

@@ -55,6 +55,41 @@ internal static class UiBuild
         return b;
     }
 
+    /// <summary>
+    /// A picture button for grown-ups: a tap runs <paramref name="onConfirmed"/> unless the grown-up
+    /// lock asks for a hold (always, with <paramref name="alwaysHold"/>), which a ring of
+    /// <paramref name="beads"/> beads just outside the button shows filling.
+    /// </summary>
+    public static HoldToConfirm GrownUpButton(string name, SceneObject parent, Vec2 anchor, Vec2 position, float size, Sprite? picture, Sprite? bead, int beads, Rgba filled, Action onConfirmed, bool alwaysHold = false)
+    {
+        var o = Element(name, parent, anchor, position, new Vec2(size, size));
+        AddPictureButton(o, picture);
+        var ring = new Image[beads];
+        var radius = size * 0.6f;
+        var beadSize = size * 0.18f;
+        for (var i = 0; i < beads; i++)
+        {
+            var angle = i * MathF.Tau / beads;
+            var b = Element("Hold Bead " + i, o, new Vec2(0.5f, 0.5f), new Vec2(MathF.Sin(angle) * radius, MathF.Cos(angle) * radius), new Vec2(beadSize, beadSize));
+            ring[i] = b.AddComponent<Image>(img =>
+            {
+                img.sprite = bead;
+                img.raycastTarget = false;
+                img.Enabled = false;
+            });
+        }
+
+        var hold = o.AddComponent<HoldToConfirm>(h =>
+        {
+            h.alwaysHold = alwaysHold;
+            h.ring = ring;
+            h.filledColor = filled;
+            h.onConfirmed = onConfirmed;
+        });
+        o.GetComponent<Button>()!.onClick.AddPersistentListener(hold.Tap);
+        return hold;
+    }
+
     /// <summary>Puts an image, a button and press feedback on an element.</summary>
     public static void AddPictureButton(SceneObject o, Sprite? picture)
     {

@@ -13,6 +13,8 @@ public sealed class AppOptionsTests
     [InlineData("--size 800X600 --fullscreen --screenshot a.png", "scene= frames=0 shot=a.png size=800x600 full=True step= prefs= headless=False mute=False auto=False help=False")]
     [InlineData("--fixed-step 0.02 --prefs p.json --headless --mute --autoplay", "scene= frames=0 shot= size=1280x800 full=False step=0.02 prefs=p.json headless=True mute=True auto=True help=False")]
     [InlineData("--stats --picture p.png --puzzles l.json", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False stats=True picture=p.png puzzles=l.json")]
+    [InlineData("--grown-up-gate on", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False gate=True")]
+    [InlineData("--grown-up-gate OFF", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False gate=False")]
     [InlineData("--fixed-step 1", "scene= frames=0 shot= size=1280x800 full=False step=1 prefs= headless=False mute=False auto=False help=False")]
     [InlineData("--help", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=True")]
     [InlineData("-h --bogus", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=True")]
@@ -32,6 +34,8 @@ public sealed class AppOptionsTests
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--picture --stats", "--picture needs a value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window: it cannot be used with --headless")]
+    [InlineData("--grown-up-gate yes", "--grown-up-gate needs on or off, not 'yes'")]
+    [InlineData("--grown-up-gate", "'--grown-up-gate'")]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("--frames", "'--frames'")]
     [InlineData("--prefs", "'--prefs'")]
@@ -57,7 +61,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_help_lists_every_option_with_its_value()
     {
-        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH.png>", "--puzzles <PATH>", "--help"])
+        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH.png>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--help"])
         {
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
         }
@@ -67,5 +71,5 @@ public sealed class AppOptionsTests
 
     private static string Describe(AppOptions o) => string.Create(
         CultureInfo.InvariantCulture,
-        $"scene={o.Scene} frames={o.Frames} shot={o.Screenshot} size={o.Width}x{o.Height} full={o.Fullscreen} step={o.FixedStep} prefs={o.Prefs} headless={o.Headless} mute={o.Mute} auto={o.Autoplay} help={o.Help}{(o.Stats || o.Picture is not null || o.Puzzles is not null ? $" stats={o.Stats} picture={o.Picture} puzzles={o.Puzzles}" : string.Empty)}");
+        $"scene={o.Scene} frames={o.Frames} shot={o.Screenshot} size={o.Width}x{o.Height} full={o.Fullscreen} step={o.FixedStep} prefs={o.Prefs} headless={o.Headless} mute={o.Mute} auto={o.Autoplay} help={o.Help}{(o.Stats || o.Picture is not null || o.Puzzles is not null ? $" stats={o.Stats} picture={o.Picture} puzzles={o.Puzzles}" : string.Empty)}{(o.GrownUpGate is { } gate ? $" gate={gate}" : string.Empty)}");
 }

@@ -192,6 +192,53 @@ public sealed class PuzzleScenarioTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_held_piece_casts_a_soft_shadow_just_under_it_and_keeps_its_own_look()
+    {
+        Player.Load(0);
+        host.Step(7);
+        Events.Raise(new PuzzleStarted());
+        host.RunSeconds(1f);
+        var piece = SceneObject.Find(Player.puzzleList!.puzzles[0].namedPiecesPositions.Keys[0])!;
+        var renderer = piece.GetComponent<MeshRenderer>()!;
+        var grab = GrabPoint(piece);
+
+        host.QueuePress(grab);
+        host.QueueMove(grab + new Vec2(1f, 0.5f));
+        host.Step(2);
+
+        // Drawn in order: the shadow's three dark copies, then the piece on top, its scale and colour as they were.
+        var scene = host.Platform.Recorder.Scene;
+        var pieceAt = -1;
+        var shadows = new List<int>();
+        for (var i = 0; i < scene.Count; i++)
+        {
+            if (scene[i].Source == renderer)
+            {
+                pieceAt = i;
+            }
+            else if (scene[i].Source is MeshRenderer r && r.SceneObject.Name == HeldShadow.LayerName)
+            {
+                shadows.Add(i);
+                Assert.Equal(0f, scene[i].Color.r);
+                Assert.InRange(scene[i].Color.a, 0.05f, 0.3f);
+            }
+        }
+
+        Assert.Equal(3, shadows.Count);
+        Assert.True(pieceAt > shadows[^1], "the piece is drawn over its shadow");
+        Assert.Equal(Vec3.One, piece.Transform.LocalScale);
+        Assert.Equal(Rgba.White, renderer.material.Color);
+
+        // Let go: the shadow is gone.
+        host.QueueRelease(grab + new Vec2(1f, 0.5f));
+        host.Step(2);
+        for (var i = 0; i < scene.Count; i++)
+        {
+            Assert.False(scene[i].Source is MeshRenderer r && r.SceneObject.Name == HeldShadow.LayerName, "shadow drawn after the drop");
+        }
+    }
+
     /// <summary>Grabs the piece at a point of its touch area and drags it so that its position ends at <paramref name="target"/>; returns the lift-off point.</summary>
     private Vec2 DragPieceTo(SceneObject piece, Vec3 target)
     {

@@ -23,6 +23,7 @@ internal sealed class ShellArtStep : IContentStep
         Icon(context, "icon_snack", Palette.Green, SnackIcon);
         Icon(context, "icon_memory", Palette.Purple, MemoryIcon);
         Icon(context, "icon_tracing", Palette.Sky, TracingIcon);
+        Icon(context, "app_icon", Palette.Yellow, c => AppIcon(c, andika));
 
         Button(context, "button_home", Palette.Orange, false, HomeGlyph);
         Button(context, "button_back", Palette.Orange, false, BackGlyph);
@@ -33,6 +34,8 @@ internal sealed class ShellArtStep : IContentStep
         Button(context, "button_music_off", Palette.Grey, true, NoteGlyph);
         Button(context, "button_effects_on", Palette.Teal, false, c => SpeakerGlyph(c, true));
         Button(context, "button_effects_off", Palette.Grey, true, c => SpeakerGlyph(c, false));
+        Button(context, "button_close", Palette.Red, false, CloseGlyph);
+        Bead(context);
 
         Transition(context);
     }
@@ -133,6 +136,27 @@ internal sealed class ShellArtStep : IContentStep
         glyph.Transform(SKMatrix.CreateTranslation(cx - b.MidX, cy - b.MidY));
         Ink.Shape(canvas, glyph, colour, 5, false);
         canvas.Restore();
+    }
+
+    /// <summary>The program's own picture (window, desktop menu): a toy box with a ball, a block and a star peeking out.</summary>
+    private static void AppIcon(SKCanvas canvas, SKTypeface andika)
+    {
+        using var ball = Ink.Circle(176, 214, 70);
+        Ink.Shape(canvas, ball, Palette.Blue, 10);
+        using var stripe = new SKPath();
+        stripe.AddArc(new SKRect(106, 144, 246, 284), 200, 140);
+        Ink.Stroke(canvas, stripe, Palette.White, 16);
+        Block(canvas, andika, "A", 330, 200, 112, Palette.Green, 10);
+        using var star = Ink.Star(262, 130, 62, 28, 5);
+        Ink.Shape(canvas, star, Palette.Yellow, 9);
+
+        // The box, in front of its toys, with a lid edge and a round handle hole.
+        using var box = Ink.RoundRect(92, 254, 328, 186, 30);
+        Ink.Shape(canvas, box, Palette.Red, 12);
+        using var rim = Ink.RoundRect(76, 236, 360, 56, 24);
+        Ink.Shape(canvas, rim, Palette.Orange, 11);
+        using var handle = Ink.RoundRect(206, 330, 100, 36, 18);
+        Ink.Fill(canvas, handle, Palette.Darker(Palette.Red, 0.45f), 7, false);
     }
 
     private static void SnackIcon(SKCanvas canvas)
@@ -308,6 +332,27 @@ internal sealed class ShellArtStep : IContentStep
         using var ring = gear.Op(hole, SKPathOp.Difference)!;
         gear.Dispose();
         Ink.Shape(c, ring, Palette.White, GlyphOutline);
+    }
+
+    private static void CloseGlyph(SKCanvas c)
+    {
+        using var a = Ink.RoundRect(-68, -16, 136, 32, 16);
+        using var b = Ink.RoundRect(-68, -16, 136, 32, 16);
+        a.Transform(SKMatrix.CreateRotationDegrees(45));
+        b.Transform(SKMatrix.CreateRotationDegrees(-45));
+        using var cross = a.Op(b, SKPathOp.Union)!;
+        Ink.Shape(c, cross, Palette.White, GlyphOutline);
+    }
+
+    /// <summary>One bead of the ring that fills while a grown-up holds a button: white, so it can be tinted.</summary>
+    private static void Bead(ContentContext context)
+    {
+        var plan = new SpritePlan("shell", "hold_bead", 64, 64) { PixelsPerUnit = 100 };
+        SpriteWriter.Write(context, plan, canvas =>
+        {
+            using var bead = Ink.Circle(32, 31, 22);
+            Ink.Shape(canvas, bead, Palette.White, 7);
+        });
     }
 
     private static void ArrowGlyph(SKCanvas c, int direction)

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text.Json;
+using System.Text.Json.Serialization;
 using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.Games.Letters;
@@ -205,7 +205,7 @@ public static class SnackScene
         {
             rigs = path is null || !File.Exists(path) ? [] : ReadRigs(File.ReadAllText(path));
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             log.Error("Friends rig '" + path + "' could not be read: " + e.Message);
             rigs = [];
@@ -264,53 +264,37 @@ public static class SnackScene
         return friend;
     }
 
-    /// <summary>The rigs of <c>data/snack_friends.json</c>.</summary>
+    /// <summary>The rigs of <c>data/snack_friends.json</c>; unknown fields are refused and a problem names its field.</summary>
     public static List<FriendRig> ReadRigs(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        if (!doc.RootElement.TryGetProperty("friends", out var friends) || friends.ValueKind != JsonValueKind.Array)
-        {
-            throw new InvalidDataException("expected an object with a \"friends\" array");
-        }
-
+        var file = JsonFile.Read(json, FriendsRigJson.Default.StoredFriendsRig, FriendsRigFile);
+        var friends = file.Friends ?? throw JsonFile.Bad(FriendsRigFile, "friends", "array is missing");
         var result = new List<FriendRig>();
-        var i = 0;
-        foreach (var f in friends.EnumerateArray())
+        for (var i = 0; i < friends.Length; i++)
         {
             var at = "friends[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-            var name = f.TryGetProperty("name", out var n) ? n.GetString() : null;
-            if (string.IsNullOrEmpty(name))
+            var f = friends[i] ?? throw JsonFile.Bad(FriendsRigFile, at, "must be an object");
+            if (string.IsNullOrEmpty(f.Name))
             {
-                throw new InvalidDataException(at + ".name: expected the friend's name");
+                throw JsonFile.Bad(FriendsRigFile, at + ".name", "must be the friend's name");
             }
 
-            var mouth = Pair(f, "mouth", at);
-            var radius = f.TryGetProperty("mouthRadius", out var r) ? r.GetSingle() : 0.6f;
+            var mouth = Pair(f.Mouth, at + ".mouth");
+            var ps = f.Parts ?? throw JsonFile.Bad(FriendsRigFile, at + ".parts", "must be an array");
             var parts = new List<FriendPart>();
-            if (!f.TryGetProperty("parts", out var ps) || ps.ValueKind != JsonValueKind.Array)
-            {
-                throw new InvalidDataException(at + ".parts: expected an array");
-            }
-
-            var j = 0;
-            foreach (var p in ps.EnumerateArray())
+            for (var j = 0; j < ps.Length; j++)
             {
                 var pat = at + ".parts[" + j.ToString(CultureInfo.InvariantCulture) + "]";
-                var partName = p.TryGetProperty("name", out var pn) ? pn.GetString() : null;
-                var sprite = p.TryGetProperty("sprite", out var sp) ? sp.GetString() : null;
-                if (string.IsNullOrEmpty(partName) || string.IsNullOrEmpty(sprite))
+                var p = ps[j];
+                if (p is null || string.IsNullOrEmpty(p.Name) || string.IsNullOrEmpty(p.Sprite))
                 {
-                    throw new InvalidDataException(pat + ": expected a name and a sprite");
+                    throw JsonFile.Bad(FriendsRigFile, pat, "needs a name and a sprite");
                 }
 
-                var parent = p.TryGetProperty("parent", out var pp) ? pp.GetString() ?? string.Empty : string.Empty;
-                var order = p.TryGetProperty("order", out var o) ? o.GetInt32() : 0;
-                parts.Add(new FriendPart(partName, sprite, parent, Pair(p, "position", pat), order));
-                j++;
+                parts.Add(new FriendPart(p.Name, p.Sprite, p.Parent ?? string.Empty, Pair(p.Position, pat + ".position"), p.Order));
             }
 
-            result.Add(new FriendRig(name, mouth, radius, parts));
-            i++;
+            result.Add(new FriendRig(f.Name, mouth, f.MouthRadius ?? 0.6f, parts));
         }
 
         return result;
@@ -318,15 +302,8 @@ public static class SnackScene
 
     private static readonly string[] StandInSnacks = ["snack_apple", "snack_banana", "snack_cookie"];
 
-    private static Vec2 Pair(JsonElement e, string property, string at)
-    {
-        if (!e.TryGetProperty(property, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
-        {
-            throw new InvalidDataException(at + "." + property + ": expected [x, y]");
-        }
-
-        return new Vec2(v[0].GetSingle(), v[1].GetSingle());
-    }
+    private static Vec2 Pair(float[]? xy, string field) =>
+        xy is { Length: 2 } ? new Vec2(xy[0], xy[1]) : throw JsonFile.Bad(FriendsRigFile, field, "must be [x, y]");
 
     // A picture of this game's own that a content folder without it simply goes without.
     private static Sprite? LoadIfShipped(ContentLibrary content, string path) =>
@@ -441,3 +418,41 @@ public sealed record FriendPart(string Name, string Sprite, string Parent, Vec2 
 
 /// <summary>A friend as its rig file gives it: name, mouth place and size on the friend, and its parts.</summary>
 public sealed record FriendRig(string Name, Vec2 Mouth, float MouthRadius, IReadOnlyList<FriendPart> Parts);
+
+/// <summary>The stored shape of <c>data/snack_friends.json</c>.</summary>
+internal sealed class StoredFriendsRig
+{
+    public FriendRigEntry?[]? Friends { get; set; }
+}
+
+/// <summary>One friend of the stored rig file.</summary>
+internal sealed class FriendRigEntry
+{
+    public string? Name { get; set; }
+
+    public float[]? Mouth { get; set; }
+
+    public float? MouthRadius { get; set; }
+
+    public FriendPartEntry?[]? Parts { get; set; }
+}
+
+/// <summary>One part of a stored friend.</summary>
+internal sealed class FriendPartEntry
+{
+    public string? Name { get; set; }
+
+    public string? Sprite { get; set; }
+
+    public string? Parent { get; set; }
+
+    public float[]? Position { get; set; }
+
+    public int Order { get; set; }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(StoredFriendsRig))]
+internal sealed partial class FriendsRigJson : JsonSerializerContext
+{
+}
