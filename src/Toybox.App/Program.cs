@@ -82,7 +82,7 @@ internal static class Program
             throw new NoDisplayException();
         }
 
-        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen }, new PlatformLog());
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath() }, new PlatformLog());
         using var world = NewWorld(platform, o);
         world.Audio.Device = platform.Audio;
 
@@ -133,6 +133,13 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>The program's own picture in the content folder, or null without one.</summary>
+    private static string? IconPath()
+    {
+        var root = ContentLibrary.FindRoot();
+        return root is null ? null : System.IO.Path.Combine(root, "sprites", "shell", "app_icon.png");
     }
 
     private static IReadOnlyList<string> SceneNames()

@@ -100,7 +100,7 @@ public sealed class StillFrameTests
     public void A_frame_with_input_is_always_drawn_even_when_nothing_answers_it()
     {
         var (host, _) = Settled();
-        using var _h = host;
+        using var owned = host;
         host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(5, 5), PointerHeld = true });
         host.Step();
         Assert.True(host.World.Changes.Changed, "press");
@@ -125,7 +125,7 @@ public sealed class StillFrameTests
     public void Every_frame_with_live_particles_is_drawn_and_the_scene_is_still_once_they_are_gone()
     {
         var (host, _) = Settled();
-        using var _h = host;
+        using var owned = host;
         var ps = new SceneObject("fx").AddComponent<ParticleSystem>(p =>
         {
             p.burstCount = 5;
@@ -153,7 +153,7 @@ public sealed class StillFrameTests
     public void Every_frame_of_a_running_transition_is_drawn()
     {
         var (host, _) = Settled();
-        using var _h = host;
+        using var owned = host;
         var fade = new SceneObject("Fade").AddComponent<FadeToBlack>();
         Assert.True(fade.Execute(0.5f, () => { }));
         host.Step();

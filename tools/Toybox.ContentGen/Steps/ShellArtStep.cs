@@ -23,6 +23,7 @@ internal sealed class ShellArtStep : IContentStep
         Icon(context, "icon_snack", Palette.Green, SnackIcon);
         Icon(context, "icon_memory", Palette.Purple, MemoryIcon);
         Icon(context, "icon_tracing", Palette.Sky, TracingIcon);
+        Icon(context, "app_icon", Palette.Yellow, c => AppIcon(c, andika));
 
         Button(context, "button_home", Palette.Orange, false, HomeGlyph);
         Button(context, "button_back", Palette.Orange, false, BackGlyph);
@@ -135,6 +136,27 @@ internal sealed class ShellArtStep : IContentStep
         glyph.Transform(SKMatrix.CreateTranslation(cx - b.MidX, cy - b.MidY));
         Ink.Shape(canvas, glyph, colour, 5, false);
         canvas.Restore();
+    }
+
+    /// <summary>The program's own picture (window, desktop menu): a toy box with a ball, a block and a star peeking out.</summary>
+    private static void AppIcon(SKCanvas canvas, SKTypeface andika)
+    {
+        using var ball = Ink.Circle(176, 214, 70);
+        Ink.Shape(canvas, ball, Palette.Blue, 10);
+        using var stripe = new SKPath();
+        stripe.AddArc(new SKRect(106, 144, 246, 284), 200, 140);
+        Ink.Stroke(canvas, stripe, Palette.White, 16);
+        Block(canvas, andika, "A", 330, 200, 112, Palette.Green, 10);
+        using var star = Ink.Star(262, 130, 62, 28, 5);
+        Ink.Shape(canvas, star, Palette.Yellow, 9);
+
+        // The box, in front of its toys, with a lid edge and a round handle hole.
+        using var box = Ink.RoundRect(92, 254, 328, 186, 30);
+        Ink.Shape(canvas, box, Palette.Red, 12);
+        using var rim = Ink.RoundRect(76, 236, 360, 56, 24);
+        Ink.Shape(canvas, rim, Palette.Orange, 11);
+        using var handle = Ink.RoundRect(206, 330, 100, 36, 18);
+        Ink.Fill(canvas, handle, Palette.Darker(Palette.Red, 0.45f), 7, false);
     }
 
     private static void SnackIcon(SKCanvas canvas)

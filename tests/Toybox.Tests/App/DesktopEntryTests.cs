@@ -1,0 +1,54 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Toybox.App;
+using Toybox.Engine;
+
+namespace Toybox.Tests.App;
+
+/// <summary>The desktop entry a published folder carries, which the installer puts in the desktop's menu.</summary>
+public sealed class DesktopEntryTests
+{
+    private static string RepoFile(params string[] parts)
+    {
+        var content = ContentLibrary.FindRoot();
+        Assert.NotNull(content);
+        return Path.Combine([Path.GetDirectoryName(content)!, .. parts]);
+    }
+
+    [Fact]
+    public void The_entry_is_well_formed_starts_the_published_program_and_sits_under_education_and_games()
+    {
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lines = File.ReadAllLines(RepoFile("build", "linux", "toybox.desktop"));
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        foreach (var line in lines[1..])
+        {
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var eq = line.IndexOf('=', StringComparison.Ordinal);
+            Assert.True(eq > 0, $"not a key=value line: '{line}'");
+            Assert.True(keys.TryAdd(line[..eq], line[(eq + 1)..]), $"key given twice: '{line}'");
+        }
+
+        Assert.Equal("Application", keys["Type"]);
+        Assert.Equal("Toybox", keys["Name"]);
+        Assert.Equal("false", keys["Terminal"]);
+
+        // The installer rewrites Exec, TryExec and Icon to the installed folder's paths; the names
+        // must be the published program's and the picture the publish copies beside it.
+        Assert.Equal(typeof(AppOptions).Assembly.GetName().Name, keys["Exec"]);
+        Assert.Equal(keys["Exec"], keys["TryExec"]);
+        Assert.Equal("toybox", keys["Icon"]);
+        Assert.Contains("Link=\"toybox.png\"", File.ReadAllText(RepoFile("src", "Toybox.App", "Toybox.App.csproj")), StringComparison.Ordinal);
+        Assert.True(File.Exists(RepoFile("content", "sprites", "shell", "app_icon.png")));
+
+        var categories = keys["Categories"];
+        Assert.EndsWith(";", categories, StringComparison.Ordinal);
+        Assert.Contains("Education", categories.Split(';'));
+        Assert.Contains("Game", categories.Split(';'));
+    }
+}
