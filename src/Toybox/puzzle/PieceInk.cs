@@ -188,11 +188,11 @@ public static class PieceInk
     // distance from an ink pixel to blank, by a two-pass chamfer (3 for a step, 4 for a diagonal).
     private static float WidestSpot(bool[] ink, int w, int h)
     {
-        const int Far = int.MaxValue / 4;
+        const int far = int.MaxValue / 4;
         var d = new int[ink.Length];
         for (var i = 0; i < d.Length; i++)
         {
-            d[i] = ink[i] ? Far : 0;
+            d[i] = ink[i] ? far : 0;
         }
 
         for (var y = 1; y < h - 1; y++)

@@ -20,7 +20,7 @@ public sealed class TraceCurve : TracePath
     private SortedList<float, Segment> sortedSegments = new(Window + 1);
     private Action endReached;
 
-    private Segment CurrentSegment;
+    private Segment currentSegment;
     private int currentSegmentIndex;
     private Segment[]? segments;
     private Vec3[]? linePositions;
@@ -64,7 +64,7 @@ public sealed class TraceCurve : TracePath
             }
         }
 
-        return sortedSegments.Count > 0 ? sortedSegments.GetValueAtIndex(0) : CurrentSegment;
+        return sortedSegments.Count > 0 ? sortedSegments.GetValueAtIndex(0) : currentSegment;
     }
 
     public override void InitializeTracedLine(bool hide = false)
@@ -109,10 +109,10 @@ public sealed class TraceCurve : TracePath
         }
 
         var nearest = GetNearestSegment(cursor.DesiredPos, segments!, sortedSegments);
-        if (nearest != CurrentSegment)
+        if (nearest != currentSegment)
         {
-            lastVisited = CurrentSegment.index;
-            CurrentSegment = nearest;
+            lastVisited = currentSegment.index;
+            currentSegment = nearest;
             currentSegmentIndex = nearest.index;
         }
 
