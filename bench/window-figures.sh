@@ -8,8 +8,8 @@
 #   APP=path/to/Toybox.App bench/window-figures.sh   # measures that build (e.g. the native one)
 #   bench/window-figures.sh memory 30       # RSS of window autoplay at 2 min and at 30 min
 #
-# CPU is the process's user+system time (every thread, the renderer's included) over the
-# measured span, as a percentage of one core.
+# CPU is the run time of all the process's threads (the renderer's included) over the measured
+# span, as a percentage of one core. The machine should be otherwise idle.
 set -euo pipefail
 
 here="$(cd "$(dirname "$0")/.." && pwd)"
@@ -17,7 +17,6 @@ mode="${1:-figures}"
 rest_seconds="${REST_SECONDS:-20}"
 play_seconds="${PLAY_SECONDS:-20}"
 warmup_seconds="${WARMUP_SECONDS:-5}"
-tick="$(getconf CLK_TCK)"
 
 if [[ -z "${APP:-}" ]]; then
     dotnet build -c Release "$here/src/Toybox.App" -nologo -v q >/dev/null
@@ -37,7 +36,8 @@ fi
 prefs="$(mktemp -d)"
 trap 'rm -rf "$prefs"' EXIT
 
-cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+# Run time of every thread in nanoseconds (the process's tick counts are too coarse for a still frame's cost).
+cpu_ns() { cat /proc/"$1"/task/*/schedstat 2>/dev/null | awk '{ s += $1 } END { printf "%.0f", s }'; }
 rss_mib() { awk '/^VmRSS/ { printf "%.1f", $2 / 1024 }' "/proc/$1/status"; }
 now() { date +%s.%N; }
 
@@ -53,13 +53,13 @@ run() {
         echo "$name: the program ended early:"; cat "$out"; return 1
     fi
     local t0 c0 t1 c1 rss
-    t0="$(now)"; c0="$(cpu_ticks "$pid")"
+    t0="$(now)"; c0="$(cpu_ns "$pid")"
     sleep "$span"
-    t1="$(now)"; c1="$(cpu_ticks "$pid")"; rss="$(rss_mib "$pid")"
+    t1="$(now)"; c1="$(cpu_ns "$pid")"; rss="$(rss_mib "$pid")"
     kill -TERM "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
     local cpu
-    cpu="$(awk -v a="$c0" -v b="$c1" -v s="$t0" -v e="$t1" -v k="$tick" 'BEGIN { printf "%.2f", 100 * (b - a) / k / (e - s) }')"
+    cpu="$(awk -v a="$c0" -v b="$c1" -v s="$t0" -v e="$t1" 'BEGIN { printf "%.2f", 100 * (b - a) / 1e9 / (e - s) }')"
     printf '%-34s CPU %7s %% of a core   RSS %7s MiB\n' "$name" "$cpu" "$rss"
     grep -h '^stats:' "$out" | sed "s/^stats:/  $name:/" || true
 }

@@ -57,6 +57,8 @@ internal sealed class FrameDrawer : IDisposable
     private int locScreenSize;
     private int locMaskMode;
     private int locCutoff;
+    private static readonly RlColor BarColor = new(38, 36, 56, 255);
+
     private bool shadersMade;
     private RenderTexture2D maskTarget;
     private float sx;
@@ -100,7 +102,29 @@ internal sealed class FrameDrawer : IDisposable
     public void DrawScene(FrameDrawData data, int from = 0)
     {
         DrawScenePieces(data, from, data.Scene.Count);
+        DrawBars(data);
         DrawScreenList(data.Ui);
+    }
+
+    // A window narrower than the scene's narrowest shape shows the scene in a band: the bars above
+    // and below it hide whatever lies outside the view, under the UI.
+    private static void DrawBars(FrameDrawData data)
+    {
+        if (data.Camera is null)
+        {
+            return;
+        }
+
+        var view = data.Camera.PixelRect;
+        var top = (int)(data.Height - view.yMax);
+        var bottom = (int)view.y;
+        if (top <= 0 && bottom <= 0)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangle(0, 0, data.Width, top, BarColor);
+        Raylib.DrawRectangle(0, data.Height - bottom, data.Width, bottom, BarColor);
     }
 
     /// <summary>Draws the scene pieces [<paramref name="from"/>, <paramref name="to"/>) into the bound target.</summary>
@@ -164,17 +188,21 @@ internal sealed class FrameDrawer : IDisposable
         }
     }
 
+    // World to window pixels (y down) through the camera's part of the window.
     private void SetCamera(Camera cam, int w, int h)
     {
+        var view = cam.PixelRect;
         var halfH = cam.orthographicSize;
-        var halfW = halfH * w / h;
+        var halfW = halfH * view.width / view.height;
         var p = cam.Transform.Position;
-        sx = w / (2f * halfW);
-        ox = -(p.x - halfW) * sx;
-        var k = h / (2f * halfH);
+        sx = view.width / (2f * halfW);
+        ox = view.x - ((p.x - halfW) * sx);
+        var k = view.height / (2f * halfH);
+        var top = h - view.yMax;
         sy = -k;
-        oy = h + ((p.y - halfH) * k);
+        oy = top + ((p.y + halfH) * k);
         unitPixels = k;
+        _ = w;
     }
 
     private Vector2 ToPixels(Vector2 world) => new((world.X * sx) + ox, (world.Y * sy) + oy);

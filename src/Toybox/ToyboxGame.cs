@@ -13,10 +13,16 @@ public static class ToyboxGame
     /// <summary>The scene the application opens on: the launcher.</summary>
     public const int StartSceneIndex = LauncherScene.BuildIndex;
 
+    /// <summary>The narrowest window shape (width / height) the scenes are shown at without bars.</summary>
+    public const float NarrowestAspect = 4f / 3f;
+
     /// <summary>Registers the shared asset kinds, the shell's scenes, every game module's and the developer scenes with <paramref name="world"/>.</summary>
     public static void Configure(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // The scenes are laid out for 4:3 to 21:9; a narrower window shows the 4:3 view whole, with bars.
+        world.Cameras.MinimumAspect = NarrowestAspect;
         world.Content.RegisterAssetKind<ApplicationDefinition>(ApplicationDefinition.AssetKind, ApplicationDefinition.Parse);
         PuzzleListFile.Register(world.Content);
         world.Scenes.Register(LauncherScene.BuildIndex, LauncherScene.Name, LauncherScene.Build);

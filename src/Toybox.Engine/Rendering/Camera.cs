@@ -18,23 +18,34 @@ public sealed class Camera : Component, IWorldRegistered
     /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main => World.Current?.Cameras.Main;
 
-    public float Aspect => world is null ? 1f : (float)world.ScreenWidth / world.ScreenHeight;
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.height <= 0f ? 1f : r.width / r.height;
+        }
+    }
+
+    /// <summary>
+    /// The part of the screen the camera draws into, in pixels from the bottom-left: the whole
+    /// screen, or a centred band of <see cref="CameraRegistry.MinimumAspect"/> when the screen is narrower.
+    /// </summary>
+    public Rect PixelRect => world is null ? new Rect(0f, 0f, 1f, 1f) : world.Cameras.ViewportOf(world.ScreenWidth, world.ScreenHeight);
 
     /// <summary>Converts a screen point (pixels; z = depth in front of the camera) to a world point.</summary>
     public Vec3 ScreenToWorldPoint(Vec3 screen)
     {
-        var w = world?.ScreenWidth ?? 1;
-        var h = world?.ScreenHeight ?? 1;
-        return ViewportToWorldPoint(new Vec3(screen.x / w, screen.y / h, screen.z));
+        var r = PixelRect;
+        return ViewportToWorldPoint(new Vec3((screen.x - r.x) / r.width, (screen.y - r.y) / r.height, screen.z));
     }
 
     /// <summary>Converts a world point to a screen point (pixels; z = depth in front of the camera).</summary>
     public Vec3 WorldToScreenPoint(Vec3 worldPoint)
     {
         var v = WorldToViewportPoint(worldPoint);
-        var w = world?.ScreenWidth ?? 1;
-        var h = world?.ScreenHeight ?? 1;
-        return new Vec3(v.x * w, v.y * h, v.z);
+        var r = PixelRect;
+        return new Vec3(r.x + (v.x * r.width), r.y + (v.y * r.height), v.z);
     }
 
     /// <summary>Converts a viewport point (0..1 from the bottom-left; z = depth) to a world point.</summary>
@@ -70,6 +81,26 @@ public sealed class CameraRegistry
     private readonly System.Collections.Generic.List<Camera> cameras = new();
 
     public System.Collections.Generic.IReadOnlyList<Camera> All => cameras;
+
+    /// <summary>
+    /// Narrowest shape (width / height) the scene is shown at; 0 for none. On a narrower screen
+    /// the cameras draw the view of that shape whole, in a centred band with bars above and below,
+    /// instead of cutting off its sides.
+    /// </summary>
+    public float MinimumAspect { get; set; }
+
+    /// <summary>The pixels the cameras draw into on a screen of <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public Rect ViewportOf(int width, int height)
+    {
+        float w = System.Math.Max(1, width), h = System.Math.Max(1, height);
+        if (MinimumAspect > 0f && w / h < MinimumAspect)
+        {
+            var band = System.MathF.Round(w / MinimumAspect);
+            return new Rect(0f, System.MathF.Floor((h - band) / 2f), w, band);
+        }
+
+        return new Rect(0f, 0f, w, h);
+    }
 
     public Camera? Main
     {

@@ -54,10 +54,17 @@ public sealed class LauncherTests
         var background = SceneObject.Find("Background")!;
         Assert.Equal(16f, background.Transform.LocalScale.x, 3); // 1280x800 with half height 5
 
+        host.Platform.ScreenWidth = 1600;
+        host.Platform.ScreenHeight = 1200;
+        host.Step();
+        Assert.Equal(40f / 3f, background.Transform.LocalScale.x, 3);
+
+        // On its side the window is narrower than 4:3: the scene is shown in a 4:3 band, which the background spans.
         host.Platform.ScreenWidth = 800;
         host.Platform.ScreenHeight = 1280;
         host.Step();
-        Assert.Equal(6.25f, background.Transform.LocalScale.x, 3);
+        Assert.Equal(40f / 3f, background.Transform.LocalScale.x, 3);
+        Assert.Equal(600f, host.World.Cameras.Main!.PixelRect.height);
     }
 
     [Fact]
