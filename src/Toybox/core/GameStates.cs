@@ -18,13 +18,13 @@ public abstract class GameState : IGameState
 }
 
 /// <summary>Raised when state class <typeparamref name="T"/> becomes current through a change.</summary>
-public sealed class EnterGameStateEvent<T> : GameEvent
+public sealed record EnterGameStateEvent<T> : GameEvent
     where T : IGameState
 {
 }
 
 /// <summary>Raised when state class <typeparamref name="T"/> is left.</summary>
-public sealed class ExitGameStateEvent<T> : GameEvent
+public sealed record ExitGameStateEvent<T> : GameEvent
     where T : IGameState
 {
 }

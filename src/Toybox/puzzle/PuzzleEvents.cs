@@ -4,7 +4,7 @@ using Toybox.Engine;
 namespace Toybox.Puzzle;
 
 /// <summary>The authoring tool cut an object in two.</summary>
-public sealed class CutMade : GameEvent
+public sealed record CutMade : GameEvent
 {
     public CutMade(Cut cut, SceneObject firstSide, SceneObject secondSide)
     {
@@ -22,7 +22,7 @@ public sealed class CutMade : GameEvent
 }
 
 /// <summary>A named piece was put at its waiting position.</summary>
-public sealed class PieceReady : GameEvent
+public sealed record PieceReady : GameEvent
 {
     public PieceReady(SceneObject pieceObject) => PieceObject = pieceObject;
 
@@ -30,12 +30,12 @@ public sealed class PieceReady : GameEvent
 }
 
 /// <summary>A piece's waiting delay is over and it starts to grow into view.</summary>
-public sealed class PieceAppeared : GameEvent
+public sealed record PieceAppeared : GameEvent
 {
 }
 
 /// <summary>A drag of a piece ended.</summary>
-public sealed class PieceDropped : GameEvent
+public sealed record PieceDropped : GameEvent
 {
     public PieceDropped(PieceController piece, bool correctPosition)
     {
@@ -50,7 +50,7 @@ public sealed class PieceDropped : GameEvent
 }
 
 /// <summary>A correct drop filled a slot.</summary>
-public sealed class SlotFilled : GameEvent
+public sealed record SlotFilled : GameEvent
 {
     public SlotFilled(int order, bool lastOne)
     {
@@ -66,17 +66,17 @@ public sealed class SlotFilled : GameEvent
 }
 
 /// <summary>All named pieces of the puzzle are placed; play can begin.</summary>
-public sealed class PuzzleReady : GameEvent
+public sealed record PuzzleReady : GameEvent
 {
 }
 
 /// <summary>The game entered its puzzle state.</summary>
-public sealed class PuzzleStarted : GameEvent
+public sealed record PuzzleStarted : GameEvent
 {
 }
 
 /// <summary>The game left its puzzle state.</summary>
-public sealed class PuzzleCompleted : GameEvent
+public sealed record PuzzleCompleted : GameEvent
 {
     public PuzzleCompleted(int currentPuzzle, string puzzleName)
     {
@@ -90,6 +90,6 @@ public sealed class PuzzleCompleted : GameEvent
 }
 
 /// <summary>The game's own ending after a puzzle is over.</summary>
-public sealed class PuzzleOver : GameEvent
+public sealed record PuzzleOver : GameEvent
 {
 }

@@ -4,7 +4,7 @@ using Toybox.Engine;
 namespace Toybox.Shell;
 
 /// <summary>Raised once, when the application's opening fade has ended.</summary>
-public sealed class ApplicationLoaded : GameEvent
+public sealed record ApplicationLoaded : GameEvent
 {
 }
 

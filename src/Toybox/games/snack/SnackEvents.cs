@@ -3,7 +3,7 @@ using Toybox.Core;
 namespace Toybox.Games.Snack;
 
 /// <summary>The child let go of the whole snack.</summary>
-public sealed class SnackDropped : GameEvent
+public sealed record SnackDropped : GameEvent
 {
     public SnackDropped(bool correctPosition) => CorrectPosition = correctPosition;
 
@@ -12,21 +12,21 @@ public sealed class SnackDropped : GameEvent
 }
 
 /// <summary>The friend's chewing reached its first bite.</summary>
-public sealed class SnackFirstBite : GameEvent
+public sealed record SnackFirstBite : GameEvent
 {
 }
 
 /// <summary>The friend's chewing reached its second bite.</summary>
-public sealed class SnackSecondBite : GameEvent
+public sealed record SnackSecondBite : GameEvent
 {
 }
 
 /// <summary>The friend's chewing reached its last bite: the snack is gone.</summary>
-public sealed class SnackLastBite : GameEvent
+public sealed record SnackLastBite : GameEvent
 {
 }
 
 /// <summary>The friend started to leave.</summary>
-public sealed class FriendDisappearing : GameEvent
+public sealed record FriendDisappearing : GameEvent
 {
 }
