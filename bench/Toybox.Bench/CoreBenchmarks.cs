@@ -139,7 +139,7 @@ public static class CoreBenchmarks
             $"  {name}: {ns:F2} ns/op; {baselineName}: {baselineNs:F2} ns/op; ratio {ratio:F2} (target <= {target:F1}) {(ratio <= target ? "ok" : "OVER")}"));
     }
 
-    private sealed class BenchEvent : GameEvent
+    private sealed record BenchEvent : GameEvent
     {
         public int Step { get; } = 1;
     }

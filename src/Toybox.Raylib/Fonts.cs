@@ -20,7 +20,14 @@ internal sealed class Fonts : IDisposable
     private readonly Dictionary<string, Font> loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly PlatformLog log;
 
-    public Fonts(PlatformLog log) => this.log = log;
+    private readonly string? root;
+
+    /// <summary>Fonts from <paramref name="contentRoot"/>'s fonts folder (null: the content folder found as the game finds it).</summary>
+    public Fonts(PlatformLog log, string? contentRoot = null)
+    {
+        this.log = log;
+        root = contentRoot;
+    }
 
     public Font Get(string? name)
     {
@@ -62,9 +69,9 @@ internal sealed class Fonts : IDisposable
         return font;
     }
 
-    private static string? FindFile(string name)
+    private string? FindFile(string name)
     {
-        var root = ContentLibrary.FindRoot();
+        var root = this.root ?? ContentLibrary.FindRoot();
         if (root is null)
         {
             return null;

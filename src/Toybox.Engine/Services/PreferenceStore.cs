@@ -248,24 +248,10 @@ public sealed class PreferenceStore
                 Directory.CreateDirectory(dir);
             }
 
-            if (File.Exists(path))
+            // A write makes a file beside the old one and renames it over; the folder is what must take it.
+            var temp = NewTemporaryName();
+            using (new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
-                if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0)
-                {
-                    problem = "the file is read-only";
-                }
-                else
-                {
-                    using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                }
-            }
-
-            if (problem is null)
-            {
-                var temp = NewTemporaryName();
-                using (new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-                {
-                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,9 +1,8 @@
 namespace Toybox.Core;
 
 /// <summary>
-/// Base of every event raised on <see cref="Events"/>. Concrete events are small classes whose
-/// payload is set by their constructor and read through read-only properties.
+/// Base of every event raised on <see cref="Events"/>. Concrete events are small records whose
+/// payload is set by their constructor and read through read-only properties (a record compares
+/// and prints by its payload).
 /// </summary>
-public abstract class GameEvent
-{
-}
+public abstract record GameEvent;

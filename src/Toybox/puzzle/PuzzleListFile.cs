@@ -83,7 +83,8 @@ public static class PuzzleListFile
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException(source + ": not valid JSON: " + e.Message, e);
+            var error = new InvalidDataException(source + ": not valid JSON: " + e.Message, e);
+            return refuse is not null && Salvage(json, source, resolveSprite, refuse, e) is { } kept ? kept : throw error;
         }
 
         using (document)
@@ -123,6 +124,76 @@ public static class PuzzleListFile
 
             return list;
         }
+    }
+
+    /// <summary>
+    /// The puzzles of a list that stops being JSON part-way (a flipped bit, a cut-short file): every
+    /// whole puzzle before the break is read on its own, and the break is told in one line. Null
+    /// when not one puzzle comes before it.
+    /// </summary>
+    private static PuzzleList? Salvage(string json, string source, Func<string, Sprite?> resolveSprite, Action<string> refuse, JsonException error)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var whole = new List<(int Start, int Length)>();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isPuzzles = reader.ValueTextEquals("puzzles"u8);
+                reader.Read();
+                if (!isPuzzles)
+                {
+                    reader.Skip();
+                    continue;
+                }
+
+                if (reader.TokenType != JsonTokenType.StartArray)
+                {
+                    return null;
+                }
+
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    var start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    whole.Add((start, (int)reader.BytesConsumed - start));
+                }
+
+                break;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // The break (or a name that is no text): what was whole before it is kept.
+        }
+
+        if (whole.Count == 0)
+        {
+            return null;
+        }
+
+        var list = new PuzzleList();
+        for (var i = 0; i < whole.Count; i++)
+        {
+            try
+            {
+                using var item = JsonDocument.Parse(bytes.AsMemory(whole[i].Start, whole[i].Length));
+                list.puzzles.Add(ReadTextOf(item.RootElement, source, Text($"puzzles[{i}]"), resolveSprite));
+            }
+            catch (Exception e) when (e is InvalidDataException or JsonException)
+            {
+                refuse("Puzzle refused: " + e.Message);
+            }
+        }
+
+        refuse(Text($"Puzzle list {source} stops being valid JSON after its first {whole.Count} puzzles ({error.Message}); the rest are lost and {list.puzzles.Count} play."));
+        return list;
     }
 
     /// <summary>The stored form of <paramref name="list"/>; <paramref name="spriteReference"/> gives each sprite's content path.</summary>

@@ -132,15 +132,15 @@ public sealed class EventsTests : IDisposable
         unsubscribe.Add(() => Events.RemoveListener(del));
     }
 
-    private class Ping : GameEvent
+    private record Ping : GameEvent
     {
     }
 
-    private sealed class LoudPing : Ping
+    private sealed record LoudPing : Ping
     {
     }
 
-    private sealed class Pong : GameEvent
+    private sealed record Pong : GameEvent
     {
     }
 

@@ -120,7 +120,7 @@ public sealed class WorldStateTests
         Assert.Equal([2001, 2001], counts);
     }
 
-    private sealed class Ping : GameEvent
+    private sealed record Ping : GameEvent
     {
     }
 

@@ -131,6 +131,23 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_list_that_stops_being_json_keeps_every_whole_puzzle_before_the_break()
+    {
+        var text = System.Text.Encoding.UTF8.GetString(HostileContent.Shipped(LettersFile));
+        var twentieth = text.IndexOf("\"letters/letter_U\"", StringComparison.Ordinal);
+        var broken = string.Concat(text.AsSpan(0, twentieth), "\"letters/letter_U\",,", text.AsSpan(twentieth + 18));
+
+        var content = new ContentLibrary(ContentFiles.Dir, host.Log);
+        var refused = new List<string>();
+        var list = PuzzleListFile.Parse(broken, "letters.puzzles.json", content.LoadSprite, refused.Add);
+
+        Assert.Equal(20, list.puzzles.Count);
+        Assert.Equal("letter_T", list.puzzles[19].sprite!.Name);
+        var line = Assert.Single(refused);
+        Assert.Contains("letters.puzzles.json stops being valid JSON after its first 20 puzzles", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_letters_game_plays_the_rest_of_a_list_with_a_broken_puzzle()
     {
         using var content = new HostileContent();

@@ -32,7 +32,14 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         var baselineNames = WorldCensus.Names(host.World);
 
         ReliabilityHosts.Open(host, scene);
-        var monkey = new Monkey(scene.GetHashCode(StringComparison.Ordinal) ^ 0x5EED);
+        // A seed of the scene's own (string hashes differ from run to run), so a failure repeats.
+        var seed = 0x5EED;
+        foreach (var c in scene)
+        {
+            seed = (seed * 31) + c;
+        }
+
+        var monkey = new Monkey(seed);
         var away = 0;
         long heapAtQuarter = 0;
         for (var i = 0; i < frames; i++)

@@ -194,14 +194,29 @@ public sealed class StillFrameTests
     }
 
     [Fact]
-    public void A_letters_puzzle_waiting_for_a_finger_draws_nothing()
+    public void A_letters_puzzle_waiting_for_a_finger_draws_nothing_but_its_hint()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 1f / 60f });
         ToyboxGame.Configure(host.World);
         ToyboxGame.Start(host.World, "Letters");
-        host.RunSeconds(8f);
+        Toybox.Scenery.IdleHint? hint = null;
+        Assert.True(host.RunUntil(() => (hint = SceneObject.FindFirst<Toybox.Scenery.IdleHint>()) is { IdleSeconds: > 0f }, 600), "the letter was not built");
+
+        // The pieces grow in, then nothing moves until the hint comes.
+        host.RunSeconds(2f);
         var drawn = host.World.Changes.ChangedFrames;
-        host.RunSeconds(10f);
+        host.RunSeconds(Toybox.Scenery.IdleHint.Delay - 2.5f);
+        Assert.False(hint!.Showing);
+        Assert.Equal(drawn, host.World.Changes.ChangedFrames);
+
+        // The hint is drawn while it shows; a touch puts it away and the puzzle is still again.
+        host.RunSeconds(1f);
+        Assert.True(hint.Showing);
+        Assert.True(host.World.Changes.ChangedFrames > drawn);
+        host.Tap(new Vec2(0f, -4.5f));
+        host.RunSeconds(0.5f);
+        drawn = host.World.Changes.ChangedFrames;
+        host.RunSeconds(Toybox.Scenery.IdleHint.Delay - 1f);
         Assert.Equal(drawn, host.World.Changes.ChangedFrames);
     }
 }

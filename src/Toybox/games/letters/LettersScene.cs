@@ -25,6 +25,9 @@ public static class LettersScene
     /// <summary>The director's object name; it names the stored level key "Director-Level".</summary>
     public const string DirectorName = "Director";
 
+    /// <summary>The object showing a waiting child what to do.</summary>
+    public const string HintName = "Hint";
+
     /// <summary>The letters puzzle list in the resource area.</summary>
     public const string PuzzleListPath = "puzzles/letters.puzzles.json";
 
@@ -116,6 +119,7 @@ public static class LettersScene
 
         var lion = BuildLion(content, world.Log);
         new SceneObject("LionManager").AddComponent<LionManager>(m => m.lion = lion);
+        new SceneObject(HintName).AddComponent<LettersHint>();
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public static class MemoryScene
     public const string GameObjectName = "Memory Game";
     public const string CardsName = "Cards";
 
+    /// <summary>The object showing a waiting child what to do.</summary>
+    public const string HintName = "Hint";
+
     /// <summary>Key of the burst on each card of a found pair.</summary>
     public const string CardBurstKey = "card_burst";
 
@@ -335,6 +338,8 @@ public static class MemoryScene
             g.cardHierarchyRoot = grid;
             g.cardCanvasGroup = group;
         });
+        var game = o.GetComponent<MemCardGame>();
+        new SceneObject(HintName).AddComponent<MemoryHint>(h => h.game = game);
         return o;
     }
 }

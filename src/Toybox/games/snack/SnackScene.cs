@@ -25,6 +25,9 @@ public static class SnackScene
 
     public const string DirectorName = "Director";
 
+    /// <summary>The object showing a waiting child what to do.</summary>
+    public const string HintName = "Hint";
+
     /// <summary>The object that shows the whole snack (the puzzle player's own picture object is "Snack").</summary>
     public const string WholeSnackName = "Whole Snack";
 
@@ -120,6 +123,7 @@ public static class SnackScene
         });
 
         Smoke(LoadIfShipped(content, SmokeSprite));
+        new SceneObject(HintName).AddComponent<SnackHint>(h => h.snack = shadow.SceneObject);
     }
 
     /// <summary>

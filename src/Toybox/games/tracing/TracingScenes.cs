@@ -109,6 +109,7 @@ public static class TracingScenes
             d.cursorTemplate = template;
             d.paths = [.. paths];
         });
+        new SceneObject("Hint").AddComponent<TracingHint>();
     }
 
     // One stroke: its points on a thin white guide, the traced line as its first child, and the

@@ -1,0 +1,102 @@
+using System;
+using System.IO;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Games.Memory;
+using Toybox.Shell;
+using Toybox.Tests.Letters;
+using Toybox.Tests.Scenery;
+using Toybox.Tests.Shell;
+using static Toybox.Games.Memory.CardUI;
+
+namespace Toybox.Tests.Memory;
+
+/// <summary>A child who stops touching the memory game is shown a face-down card to turn.</summary>
+public sealed class MemoryHintTests : IDisposable
+{
+    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-mhint-" + Guid.NewGuid().ToString("N") + ".json");
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        File.Delete(prefsPath);
+        File.Delete(prefsPath + ".tmp");
+    }
+
+    [Theory]
+    [InlineData("Memory", MemoryScene.Name)]
+    [InlineData("MemoryChristmas", MemoryScene.ChristmasName)]
+    public void AFaceDownCardGlowsUnderATappingHandAfterTheDelayAndATouchHidesIt(string icon, string scene)
+    {
+        var game = Open(icon, scene);
+        var hint = SceneObject.FindFirst<MemoryHint>()!;
+
+        // Off the cards, left of the grid, where a tap turns nothing.
+        HintChecks.AppearsAfterTheDelayAndATouchHidesIt(host!, hint, new Vec2(-8f, 0f));
+        var g = hint.Gesture;
+        Assert.Equal(g.From, g.To);
+        Assert.Equal(g.From, g.GlowAt);
+        CardUI? target = null;
+        foreach (var view in game.OnboardCards.Values)
+        {
+            var r = view.GetComponent<RectTransform>()!.ScreenRect;
+            if (MathF.Abs(r.x + (r.width / 2f) - g.GlowAt.x) < 0.5f && MathF.Abs(r.y + (r.height / 2f) - g.GlowAt.y) < 0.5f)
+            {
+                target = view;
+                Assert.True(g.GlowSize > r.width, "the glow does not reach round the card");
+            }
+        }
+
+        Assert.True(target is { CurrentCardSide: CardSide.Back }, "the glow is not on a face-down card");
+
+        // The glow is drawn where the card is on screen.
+        var glow = ((Image)hint.GlowRenderer!).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(g.GlowAt.x, glow.x + (glow.width / 2f), 1f);
+        Assert.Equal(g.GlowAt.y, glow.y + (glow.height / 2f), 1f);
+    }
+
+    [Fact]
+    public void NoHintWhileAWrongPairTurnsBackAndTheNextHintTakesAnotherCard()
+    {
+        var game = Open("Memory", MemoryScene.Name);
+        var hint = SceneObject.FindFirst<MemoryHint>()!;
+        var deck = game.DeckManager;
+        var a = deck.cardsData[0, 0];
+        var b = deck.cardsData[0, 1].pairIndex != a.pairIndex ? deck.cardsData[0, 1] : deck.cardsData[0, 2];
+        TapCard(game.OnboardCards[a]);
+        TapCard(game.OnboardCards[b]);
+        var sawBlocked = false;
+        for (var i = 0; i < 60; i++)
+        {
+            host!.Step();
+            if (!game.AreCardsClickable || FlippingCards > 0)
+            {
+                sawBlocked = true;
+                Assert.Equal(0f, hint.IdleSeconds);
+            }
+        }
+
+        Assert.True(sawBlocked, "the wrong pair was not handled");
+        Assert.True(host!.RunUntil(() => hint.Showing, 60 * 8), "no hint after the pair turned back");
+        var first = hint.Gesture.GlowAt;
+        host.Tap(new Vec2(-8f, 0f));
+        Assert.True(host.RunUntil(() => hint.Showing, 60 * 8), "no second hint");
+        Assert.NotEqual(first, hint.Gesture.GlowAt);
+    }
+
+    private MemCardGame Open(string icon, string scene)
+    {
+        host = LettersScenarioTests.LaunchApp(prefsPath);
+        host.TapUi(ShellHosts.Ui(MainUI.MainLauncherRoot, "Icon " + icon));
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == scene, 90), "the scene did not load");
+        return SceneObject.FindFirst<MemCardGame>()!;
+    }
+
+    private void TapCard(CardUI view)
+    {
+        var r = view.GetComponent<RectTransform>()!.ScreenRect;
+        var w = host!.World.Cameras.Main!.ScreenToWorldPoint(new Vec3(r.x + (r.width / 2f), r.y + (r.height / 2f), 0f));
+        host.Tap(new Vec2(w.x, w.y));
+    }
+}

@@ -1,0 +1,62 @@
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Scenery;
+
+namespace Toybox.Tests.Scenery;
+
+/// <summary>What every game's hint must do, checked the same way in each game's tests.</summary>
+internal static class HintChecks
+{
+    /// <summary>
+    /// From a moment the child could act, with no touch since: nothing shows until the delay,
+    /// then the hint is drawn; a tap at <paramref name="tapAt"/> hides it in that very frame and
+    /// the wait starts over.
+    /// </summary>
+    public static void AppearsAfterTheDelayAndATouchHidesIt(HeadlessHost host, IdleHint hint, Vec2 tapAt)
+    {
+        Assert.True(host.RunUntil(() => hint.IdleSeconds > 0f, 600), "the wait for a hint never started");
+        host.RunSeconds(IdleHint.Delay - 0.5f);
+        Assert.False(hint.Showing, "a hint came before the delay");
+        Assert.False(IsDrawn(host, hint.HandRenderer!), "the hand is drawn before the delay");
+        host.RunSeconds(1f);
+        Assert.True(hint.Showing, "no hint after the delay");
+
+        // Halfway through its round the hand is fully visible on its way.
+        host.RunSeconds(1f);
+        Assert.True(hint.Gesture.Hand ? IsDrawn(host, hint.HandRenderer!) : IsDrawn(host, hint.GlowRenderer!), "the hint is not drawn");
+
+        host.QueuePress(tapAt);
+        host.Step();
+        Assert.False(hint.Showing, "a touch did not hide the hint");
+        Assert.False(IsDrawn(host, hint.HandRenderer!));
+        Assert.False(IsDrawn(host, hint.GlowRenderer!));
+        host.QueueRelease(tapAt);
+        host.Step();
+        host.RunSeconds(IdleHint.Delay - 0.5f);
+        Assert.False(hint.Showing, "the wait did not start again at the touch");
+        host.RunSeconds(1f);
+        Assert.True(hint.Showing, "no hint after the second wait");
+    }
+
+    /// <summary>The renderer was drawn in the last frame, visibly.</summary>
+    public static bool IsDrawn(HeadlessHost host, Component source)
+    {
+        foreach (ref readonly var c in host.World.Drawing.Last.Scene.Items)
+        {
+            if (c.Source == source && c.Color.a > 0f)
+            {
+                return true;
+            }
+        }
+
+        foreach (ref readonly var c in host.World.Drawing.Last.Ui.Items)
+        {
+            if (c.Source == source && c.Color.a > 0f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
