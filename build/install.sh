@@ -6,7 +6,8 @@
 #   build/install.sh --uninstall   # remove the program, its menu entry and its command
 #
 # It installs the natively compiled build (build/publish-native.sh) when this machine can make one
-# (a C compiler: clang or gcc), else the self-contained build (the .NET runtime inside the folder).
+# (a C compiler: clang or gcc), else the self-contained build (the .NET runtime inside the folder,
+# trimmed).
 # Either is checked by a short headless run before it replaces what was installed. Progress and
 # preferences (~/.config/toybox) and a grown-up's own puzzles are never touched.
 set -euo pipefail
@@ -66,7 +67,8 @@ fi
 
 if [[ -z "$kind" ]]; then
     say "building the self-contained program..."
-    dotnet publish "$here/src/Toybox.App" -c Release -r "$rid" --self-contained -o "$stage/app" -nologo -v q
+    # Trimmed: the code is checked for trimming at every build, and the folder is half the size.
+    dotnet publish "$here/src/Toybox.App" -c Release -r "$rid" --self-contained -p:PublishTrimmed=true -o "$stage/app" -nologo -v q
     rm -f "$stage/app"/*.pdb "$stage/app"/*.xml
     kind=self-contained
 fi

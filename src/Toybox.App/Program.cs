@@ -177,11 +177,11 @@ internal static class Program
 
         if (o.Autoplay)
         {
-            // A demonstration goes through every game in the launcher's list, a couple of minutes each.
-            var games = new string[Toybox.Games.GameModules.All.Length];
-            for (var i = 0; i < games.Length; i++)
+            // A demonstration goes through every icon of the launcher in its order, a couple of minutes each.
+            var games = Toybox.Autoplay.Autoplay.LauncherGames(world);
+            if (games.Length == 0)
             {
-                games[i] = Toybox.Games.GameModules.All[i].Name;
+                games = [Toybox.Autoplay.Autoplay.DefaultGame];
             }
 
             world.InputFeed = new Toybox.Autoplay.Autoplay(o.Seed, games, AutoplaySecondsPerGame);

@@ -14,7 +14,6 @@ namespace Toybox.WindowTests;
 [Collection("window")]
 public sealed class MemoryWindowTests : IDisposable
 {
-    private const float Step = 1f / 60f;
     private static readonly Rgba CardBack = Rgba.FromHex(0xFF6FB5);
     private readonly RaylibPlatform platform;
     private readonly World world;
@@ -97,56 +96,10 @@ public sealed class MemoryWindowTests : IDisposable
         return total == 0 ? 0f : pink / (float)total;
     }
 
-    // Samples a screen rectangle (pixels from the bottom-left) every third pixel.
-    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test)
-    {
-        var n = 0;
-        for (var sy = (int)y0; sy < (int)y1; sy += 3)
-        {
-            for (var sx = (int)x0; sx < (int)x1; sx += 3)
-            {
-                var row = px.Height - 1 - sy;
-                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && test(sx, row))
-                {
-                    n++;
-                }
-            }
-        }
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => WindowRun.CountScreen(px, x0, y0, x1, y1, test);
 
-        return n;
-    }
 
-    private static string ArtifactFolder()
-    {
-        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var root = ContentLibrary.FindRoot();
-            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
-        }
+    private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world, condition, seconds);
 
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private bool RunUntil(Func<bool> condition, float seconds)
-    {
-        for (var i = 0; i < seconds / Step; i++)
-        {
-            world.RunFrame(Step);
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private Pixels Shot(string name)
-    {
-        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
-        var data = platform.ReadPixels(out var w, out var h);
-        return new Pixels(data, w, h);
-    }
+    private Pixels Shot(string name) => WindowRun.Shot(platform, name);
 }

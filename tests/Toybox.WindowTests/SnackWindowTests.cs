@@ -17,7 +17,6 @@ namespace Toybox.WindowTests;
 [Collection("window")]
 public sealed class SnackWindowTests : IDisposable
 {
-    private const float Step = 1f / 60f;
     private static readonly Rgba PonyFur = Rgba.FromHex(0xC9A6FF);
     private readonly RaylibPlatform platform;
     private readonly World world;
@@ -82,18 +81,6 @@ public sealed class SnackWindowTests : IDisposable
 
     private static bool InState<T>() => SnackDirector.Instance is { } d && d.CurrentGameState is T;
 
-    private static string ArtifactFolder()
-    {
-        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var root = ContentLibrary.FindRoot();
-            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
-        }
-
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     /// <summary>How many sampled pixels of the rectangle (in world units) are within tolerance of the colour.</summary>
     private static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
@@ -107,45 +94,9 @@ public sealed class SnackWindowTests : IDisposable
             return Math.Max(r, Math.Max(g, b)) < 100;
         });
 
-    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test)
-    {
-        var cam = Camera.Main!;
-        var a = cam.WorldToScreenPoint(new Vec3(x0, y0, 0));
-        var b = cam.WorldToScreenPoint(new Vec3(x1, y1, 0));
-        var n = 0;
-        for (var sy = (int)Math.Min(a.y, b.y); sy < (int)Math.Max(a.y, b.y); sy += 3)
-        {
-            for (var sx = (int)Math.Min(a.x, b.x); sx < (int)Math.Max(a.x, b.x); sx += 3)
-            {
-                var row = px.Height - 1 - sy;
-                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && test(sx, row))
-                {
-                    n++;
-                }
-            }
-        }
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => WindowRun.CountWorld(px, x0, y0, x1, y1, test);
 
-        return n;
-    }
+    private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world, condition, seconds);
 
-    private bool RunUntil(Func<bool> condition, float seconds)
-    {
-        for (var i = 0; i < seconds / Step; i++)
-        {
-            world.RunFrame(Step);
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private Pixels Shot(string name)
-    {
-        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
-        var data = platform.ReadPixels(out var w, out var h);
-        return new Pixels(data, w, h);
-    }
+    private Pixels Shot(string name) => WindowRun.Shot(platform, name);
 }

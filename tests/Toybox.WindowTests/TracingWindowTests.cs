@@ -15,7 +15,6 @@ namespace Toybox.WindowTests;
 [Collection("window")]
 public sealed class TracingWindowTests : IDisposable
 {
-    private const float Step = 1f / 60f;
     private static readonly Rgba Red = Rgba.FromHex(0xFF4F5E);      // the traced colour of A (and K, U)
     private static readonly Rgba Orange = Rgba.FromHex(0xFF922B);   // of B and 1
     private static readonly Rgba Star = Rgba.FromHex(0xFFD33D);     // the cursor
@@ -43,61 +42,14 @@ public sealed class TracingWindowTests : IDisposable
         world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 5, game: "Tracing");
     }
 
-    private static string ArtifactFolder()
-    {
-        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var root = ContentLibrary.FindRoot();
-            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
-        }
 
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world!, condition, seconds);
 
-    private bool RunUntil(Func<bool> condition, float seconds)
-    {
-        for (var i = 0; i < seconds / Step; i++)
-        {
-            world!.RunFrame(Step);
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private Pixels Shot(string name)
-    {
-        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
-        var data = platform.ReadPixels(out var w, out var h);
-        return new Pixels(data, w, h);
-    }
+    private Pixels Shot(string name) => WindowRun.Shot(platform, name);
 
     // Sampled pixels of the colour within a square of half-size r (world units) around a world point.
-    private static int CountNear(Pixels px, Rgba color, Vec3 at, float r)
-    {
-        var cam = Camera.Main!;
-        var a = cam.WorldToScreenPoint(new Vec3(at.x - r, at.y - r, 0));
-        var b = cam.WorldToScreenPoint(new Vec3(at.x + r, at.y + r, 0));
-        var n = 0;
-        for (var sy = (int)Math.Min(a.y, b.y); sy < (int)Math.Max(a.y, b.y); sy += 2)
-        {
-            for (var sx = (int)Math.Min(a.x, b.x); sx < (int)Math.Max(a.x, b.x); sx += 2)
-            {
-                var row = px.Height - 1 - sy;
-                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && px.Near(sx, row, color, 30))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
+    private static int CountNear(Pixels px, Rgba color, Vec3 at, float r) =>
+        WindowRun.CountWorld(px, at.x - r, at.y - r, at.x + r, at.y + r, (x, y) => px.Near(x, y, color, 30), stride: 2);
 
     private static bool Done(TracingDirector? d) => d.IsAlive() && d.CurrentPath >= d.paths.Length;
 

@@ -68,6 +68,25 @@ public sealed class Autoplay : IInputFeed, IAutoplayPlan
         }
     }
 
+    /// <summary>
+    /// The names of the launcher's icons, in the launcher's order: every catalogue entry that is
+    /// not hidden, so a game with a second entry (a seasonal deck, the digits) is played under each.
+    /// </summary>
+    public static string[] LauncherGames(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var names = new List<string>();
+        foreach (var definition in MainUI.SortedByOrder([.. world.Content.LoadAll<ApplicationDefinition>()]))
+        {
+            if (!definition.hidden && definition.name.Length > 0)
+            {
+                names.Add(definition.name);
+            }
+        }
+
+        return [.. names];
+    }
+
     private enum TapKind
     {
         None,

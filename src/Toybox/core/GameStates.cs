@@ -19,15 +19,11 @@ public abstract class GameState : IGameState
 
 /// <summary>Raised when state class <typeparamref name="T"/> becomes current through a change.</summary>
 public sealed record EnterGameStateEvent<T> : GameEvent
-    where T : IGameState
-{
-}
+    where T : IGameState;
 
 /// <summary>Raised when state class <typeparamref name="T"/> is left.</summary>
 public sealed record ExitGameStateEvent<T> : GameEvent
-    where T : IGameState
-{
-}
+    where T : IGameState;
 
 /// <summary>
 /// Holds a game's current state, runs it every frame and announces every change on the event

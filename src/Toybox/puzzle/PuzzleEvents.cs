@@ -4,92 +4,38 @@ using Toybox.Engine;
 namespace Toybox.Puzzle;
 
 /// <summary>The authoring tool cut an object in two.</summary>
-public sealed record CutMade : GameEvent
-{
-    public CutMade(Cut cut, SceneObject firstSide, SceneObject secondSide)
-    {
-        Cut = cut;
-        FirstSide = firstSide;
-        SecondSide = secondSide;
-    }
-
-    /// <summary>The segment, relative to the position of the object that was selected for cutting.</summary>
-    public Cut Cut { get; }
-
-    public SceneObject FirstSide { get; }
-
-    public SceneObject SecondSide { get; }
-}
+/// <param name="Cut">The segment, relative to the position of the object that was selected for cutting.</param>
+/// <param name="FirstSide">The object that was cut, now one side.</param>
+/// <param name="SecondSide">The copy holding the other side.</param>
+public sealed record CutMade(Cut Cut, SceneObject FirstSide, SceneObject SecondSide) : GameEvent;
 
 /// <summary>A named piece was put at its waiting position.</summary>
-public sealed record PieceReady : GameEvent
-{
-    public PieceReady(SceneObject pieceObject) => PieceObject = pieceObject;
-
-    public SceneObject PieceObject { get; }
-}
+/// <param name="PieceObject">The piece.</param>
+public sealed record PieceReady(SceneObject PieceObject) : GameEvent;
 
 /// <summary>A piece's waiting delay is over and it starts to grow into view.</summary>
-public sealed record PieceAppeared : GameEvent
-{
-}
+public sealed record PieceAppeared : GameEvent;
 
 /// <summary>A drag of a piece ended.</summary>
-public sealed record PieceDropped : GameEvent
-{
-    public PieceDropped(PieceController piece, bool correctPosition)
-    {
-        Piece = piece;
-        CorrectPosition = correctPosition;
-    }
-
-    public PieceController Piece { get; }
-
-    /// <summary>Whether the piece was dropped in its slot.</summary>
-    public bool CorrectPosition { get; }
-}
+/// <param name="Piece">The piece's controller.</param>
+/// <param name="CorrectPosition">Whether the piece was dropped in its slot.</param>
+public sealed record PieceDropped(PieceController Piece, bool CorrectPosition) : GameEvent;
 
 /// <summary>A correct drop filled a slot.</summary>
-public sealed record SlotFilled : GameEvent
-{
-    public SlotFilled(int order, bool lastOne)
-    {
-        Order = order;
-        LastOne = lastOne;
-    }
-
-    /// <summary>How many slots are filled now, counting this one (1 for the first).</summary>
-    public int Order { get; }
-
-    /// <summary>This was the last empty slot.</summary>
-    public bool LastOne { get; }
-}
+/// <param name="Order">How many slots are filled now, counting this one (1 for the first).</param>
+/// <param name="LastOne">This was the last empty slot.</param>
+public sealed record SlotFilled(int Order, bool LastOne) : GameEvent;
 
 /// <summary>All named pieces of the puzzle are placed; play can begin.</summary>
-public sealed record PuzzleReady : GameEvent
-{
-}
+public sealed record PuzzleReady : GameEvent;
 
 /// <summary>The game entered its puzzle state.</summary>
-public sealed record PuzzleStarted : GameEvent
-{
-}
+public sealed record PuzzleStarted : GameEvent;
 
 /// <summary>The game left its puzzle state.</summary>
-public sealed record PuzzleCompleted : GameEvent
-{
-    public PuzzleCompleted(int currentPuzzle, string puzzleName)
-    {
-        CurrentPuzzle = currentPuzzle;
-        PuzzleName = puzzleName;
-    }
-
-    public int CurrentPuzzle { get; }
-
-    public string PuzzleName { get; }
-}
+/// <param name="CurrentPuzzle">The index of the puzzle, or -1 when the game does not say.</param>
+/// <param name="PuzzleName">The puzzle's name, or empty.</param>
+public sealed record PuzzleCompleted(int CurrentPuzzle, string PuzzleName) : GameEvent;
 
 /// <summary>The game's own ending after a puzzle is over.</summary>
-public sealed record PuzzleOver : GameEvent
-{
-}
+public sealed record PuzzleOver : GameEvent;

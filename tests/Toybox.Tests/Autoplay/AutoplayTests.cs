@@ -56,6 +56,37 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(0, autoplay.Taps);
     }
 
+    [Fact]
+    public void TheWholeDemonstrationOpensEveryIconOfTheLauncherInItsOrder()
+    {
+        host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
+        ToyboxGame.Configure(host.World);
+        var games = Toybox.Autoplay.Autoplay.LauncherGames(host.World);
+
+        // A module with two entries (the seasonal deck, the digits) is played under each of them.
+        Assert.Equal(["Letters", "Snack", "Memory", "Tracing", "Tracing Numbers", "MemoryChristmas"], games);
+        var autoplay = new Toybox.Autoplay.Autoplay(7, games, secondsPerGame: 4f);
+        host.World.InputFeed = autoplay;
+        ToyboxGame.Start(host.World, null, mute: true);
+
+        string[] scenes = ["Letters", "Snack", "Memory", "TracingLetters", "TracingNumbers", "MemoryChristmas"];
+        var opened = new List<string>();
+        host.RunUntil(
+            () =>
+            {
+                var active = host.World.Scenes.ActiveScene.Name;
+                if (active != LauncherScene.Name && (opened.Count == 0 || opened[^1] != active))
+                {
+                    opened.Add(active);
+                }
+
+                return opened.Count == scenes.Length;
+            },
+            60 * 120);
+        Assert.Equal(scenes, opened);
+        Assert.Equal(scenes.Length, autoplay.Taps);
+    }
+
     private Toybox.Autoplay.Autoplay Start(string? sceneName, int width, int height)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });

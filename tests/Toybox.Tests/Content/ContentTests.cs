@@ -23,6 +23,9 @@ public class ContentTests
         "sfx/cheering", "sfx/clapping", "sfx/card_flip", "sfx/card_paired_appear", "sfx/card_paired",
     ];
 
+    /// <summary>The effects that start with a voice: the fanfare, the friend's entrance, the cheering and the applause.</summary>
+    private static readonly HashSet<string> UnderAVoice = ["sfx/puzzle_complete", "sfx/friend_appear", "sfx/cheering", "sfx/clapping"];
+
     private static readonly string[] MusicKeys =
     [
         "musics/main_screen_bgm", "musics/letters_bgm", "musics/memory_bgm", "musics/tracing_bgm", "musics/snack_bgm",
@@ -218,6 +221,13 @@ public class ContentTests
                 // Seamless: the jump from the last sample back to the first is no bigger than
                 // the steps inside the clip.
                 Assert.True(Math.Abs(s[0] - s[^1]) <= maxStep, $"{key}: the loop clicks at its seam");
+            }
+            else if (UnderAVoice.Contains(key))
+            {
+                // Quieter on purpose, so the voice that starts with them stands out (see the voice mix tests).
+                Assert.True(peakDb is <= -0.9 and >= -16, $"{key}: peak {peakDb:0.0} dBFS");
+                Assert.True(rmsDb is > -36 and < -14, $"{key}: level {rmsDb:0.0} dBFS, expected below the other effects");
+                Assert.True(Math.Abs((int)s[0]) < 300 && Math.Abs((int)s[^1]) < 300, $"{key}: starts or ends abruptly");
             }
             else
             {

@@ -33,12 +33,15 @@ internal sealed class SfxStep : IContentStep
             clips.Add(("drop_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), _ => Drop(note), 0));
         }
 
-        clips.Add(("puzzle_complete", PuzzleComplete, 0));
-        clips.Add(("friend_appear", FriendAppear, 0));
+        // The fanfare, the friend's entrance, the cheering and the applause start with a voice
+        // (a letter's name, a friend's greeting): they sit under the other effects so that the
+        // voice stands clearly above them at the volumes the games play them at.
+        clips.Add(("puzzle_complete", PuzzleComplete, -7));
+        clips.Add(("friend_appear", FriendAppear, -8));
         clips.Add(("friend_disappear", FriendDisappear, 0));
         clips.Add(("snack_bite", SnackBite, 0));
-        clips.Add(("cheering", Cheering, 0));
-        clips.Add(("clapping", Clapping, 0));
+        clips.Add(("cheering", Cheering, -3));
+        clips.Add(("clapping", Clapping, -10));
         clips.Add(("card_flip", CardFlip, 0));
         clips.Add(("card_paired_appear", CardPairedAppear, 0));
         clips.Add(("card_paired", CardPaired, 0));
@@ -47,7 +50,9 @@ internal sealed class SfxStep : IContentStep
         {
             var buf = make(Prng.FromName("sfx/" + name));
             Dsp.Fade(buf, 0.001, 0.02, SampleRate);
-            Dsp.Master(buf, SampleRate, TargetRmsDb + loudness, CeilingDb);
+
+            // A clip set quieter is not raised back towards the ceiling.
+            Dsp.Master(buf, SampleRate, TargetRmsDb + loudness, CeilingDb, maxMakeupDb: loudness < 0 ? 0 : 3);
             Report(name, buf, SampleRate);
             context.WriteBytes($"audio/sfx/{name}.wav", Wav.Encode(buf, SampleRate));
             context.AddSound("sfx/" + name);

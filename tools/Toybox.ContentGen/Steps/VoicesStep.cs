@@ -7,13 +7,16 @@ using Toybox.ContentGen.Pipeline;
 namespace Toybox.ContentGen.Steps;
 
 /// <summary>The lion's voice under "voices/lion/": every letter said as its name and every
-/// digit as its number, spoken by espeak-ng, trimmed and brought to the effects' loudness.</summary>
+/// digit as its number, spoken by espeak-ng, trimmed and brought to a loudness above the effects'.</summary>
 internal sealed class VoicesStep : IContentStep
 {
     public const string Friend = "lion";
     public const int SampleRate = 22050;
 
     // A bright, clear voice at a calm pace for small children.
+    /// <summary>Voices are mastered louder than the effects, the limiter holding their peaks, so a word stays clear over what plays with it.</summary>
+    public const double VoiceRmsDb = SfxStep.TargetRmsDb + 3;
+
     private static readonly string[] EspeakArgs = ["-v", "en-us+f3", "-s", "125", "-p", "55", "-a", "120"];
 
     public string Name => "voices";
@@ -87,7 +90,7 @@ internal sealed class VoicesStep : IContentStep
         var samples = Dsp.Resample(raw, clip.frequency, SampleRate);
         samples = Trim(samples, SampleRate);
         Dsp.Fade(samples, 0.005, 0.03, SampleRate);
-        Dsp.Master(samples, SampleRate, SfxStep.TargetRmsDb, SfxStep.CeilingDb);
+        Dsp.Master(samples, SampleRate, VoiceRmsDb, SfxStep.CeilingDb);
         SfxStep.Report(key, samples, SampleRate);
         context.WriteBytes($"audio/{key}.wav", Wav.Encode(samples, SampleRate));
         context.AddSound(key);

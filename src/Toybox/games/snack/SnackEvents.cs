@@ -3,30 +3,17 @@ using Toybox.Core;
 namespace Toybox.Games.Snack;
 
 /// <summary>The child let go of the whole snack.</summary>
-public sealed record SnackDropped : GameEvent
-{
-    public SnackDropped(bool correctPosition) => CorrectPosition = correctPosition;
-
-    /// <summary>Whether the snack was touching the friend's mouth.</summary>
-    public bool CorrectPosition { get; private set; }
-}
+/// <param name="CorrectPosition">Whether the snack was touching the friend's mouth.</param>
+public sealed record SnackDropped(bool CorrectPosition) : GameEvent;
 
 /// <summary>The friend's chewing reached its first bite.</summary>
-public sealed record SnackFirstBite : GameEvent
-{
-}
+public sealed record SnackFirstBite : GameEvent;
 
 /// <summary>The friend's chewing reached its second bite.</summary>
-public sealed record SnackSecondBite : GameEvent
-{
-}
+public sealed record SnackSecondBite : GameEvent;
 
 /// <summary>The friend's chewing reached its last bite: the snack is gone.</summary>
-public sealed record SnackLastBite : GameEvent
-{
-}
+public sealed record SnackLastBite : GameEvent;
 
 /// <summary>The friend started to leave.</summary>
-public sealed record FriendDisappearing : GameEvent
-{
-}
+public sealed record FriendDisappearing : GameEvent;
