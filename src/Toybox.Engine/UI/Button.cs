@@ -117,6 +117,9 @@ public sealed class GridLayout : Component
 
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
+    /// <summary>Whether a last row with fewer cells than columns is centred under the full rows (off: it starts at the left).</summary>
+    public bool centerLastRow;
+
     /// <summary>The rectangle of cell <paramref name="index"/> of <paramref name="count"/> inside <paramref name="area"/>.</summary>
     public Rect CellRect(Rect area, int index, int count)
     {
@@ -131,6 +134,12 @@ public sealed class GridLayout : Component
         var col = index % cols;
         var row = index / cols;
         var x = left + (col * (cellSize.x + spacing.x));
+        var inLastRow = count - (row * cols);
+        if (centerLastRow && row == rows - 1 && inLastRow < usedCols)
+        {
+            x += (usedCols - inLastRow) * (cellSize.x + spacing.x) / 2f;
+        }
+
         var yTop = top - (row * (cellSize.y + spacing.y));
         return new Rect(x, yTop - cellSize.y, cellSize.x, cellSize.y);
     }

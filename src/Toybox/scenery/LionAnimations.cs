@@ -75,11 +75,11 @@ public static class LionAnimations
             AppearLength,
             false,
             Scale(string.Empty, (0f, 0f), (0.4f, 1.12f), (AppearLength, 1f)),
-            Turn(ArmLeft, (0f, pose.Rotation(ArmLeft))),
-            Turn(ArmRight, (0f, pose.Rotation(ArmRight))),
-            Turn(Tail, (0f, pose.Rotation(Tail))),
-            Turn(Head, (0f, pose.Rotation(Head))),
-            Move(Head, pose.Position(Head), (0f, 0f)));
+            RigTracks.Turn(ArmLeft, (0f, pose.Rotation(ArmLeft))),
+            RigTracks.Turn(ArmRight, (0f, pose.Rotation(ArmRight))),
+            RigTracks.Turn(Tail, (0f, pose.Rotation(Tail))),
+            RigTracks.Turn(Head, (0f, pose.Rotation(Head))),
+            RigTracks.Move(Head, pose.Position(Head), (0f, 0f)));
     }
 
     public static AnimationClip CheerClip(LionPose pose)
@@ -94,11 +94,11 @@ public static class LionAnimations
             CheerLength,
             true,
             Scale(string.Empty, (0f, 1f), (CheerLength, 1f)),
-            Turn(ArmLeft, (0f, left), (0.5f, -140f), (CheerLength, left)),
-            Turn(ArmRight, (0f, right), (0.5f, 140f), (CheerLength, right)),
-            Move(Head, pose.Position(Head), (0f, 0f), (0.25f, 0.12f), (0.5f, 0f), (0.75f, 0.12f), (CheerLength, 0f)),
-            Turn(Head, (0f, head), (0.25f, head + 6f), (0.5f, head), (0.75f, head - 6f), (CheerLength, head)),
-            Turn(Tail, (0f, tail), (0.25f, tail + 18f), (0.75f, tail - 12f), (CheerLength, tail)));
+            RigTracks.Turn(ArmLeft, (0f, left), (0.5f, -140f), (CheerLength, left)),
+            RigTracks.Turn(ArmRight, (0f, right), (0.5f, 140f), (CheerLength, right)),
+            RigTracks.Move(Head, pose.Position(Head), (0f, 0f), (0.25f, 0.12f), (0.5f, 0f), (0.75f, 0.12f), (CheerLength, 0f)),
+            RigTracks.Turn(Head, (0f, head), (0.25f, head + 6f), (0.5f, head), (0.75f, head - 6f), (CheerLength, head)),
+            RigTracks.Turn(Tail, (0f, tail), (0.25f, tail + 18f), (0.75f, tail - 12f), (CheerLength, tail)));
         clip.AddEvent(new AnimationEvent(0.5f, CheerEvent));
         return clip;
     }
@@ -111,9 +111,9 @@ public static class LionAnimations
             ByeState,
             ByeLength,
             false,
-            Turn(ArmLeft, (0f, pose.Rotation(ArmLeft))),
-            Turn(ArmRight, (0f, right), (0.25f, 140f), (0.4f, 165f), (0.55f, 120f), (0.7f, 165f), (0.85f, 120f), (1f, 150f)),
-            Turn(Head, (0f, pose.Rotation(Head)), (0.5f, pose.Rotation(Head) + 8f), (1f, pose.Rotation(Head))),
+            RigTracks.Turn(ArmLeft, (0f, pose.Rotation(ArmLeft))),
+            RigTracks.Turn(ArmRight, (0f, right), (0.25f, 140f), (0.4f, 165f), (0.55f, 120f), (0.7f, 165f), (0.85f, 120f), (1f, 150f)),
+            RigTracks.Turn(Head, (0f, pose.Rotation(Head)), (0.5f, pose.Rotation(Head) + 8f), (1f, pose.Rotation(Head))),
             Scale(string.Empty, (0f, 1f), (0.9f, 1f), (1f, 1.08f), (ByeEventTime, 0f)));
         clip.AddEvent(new AnimationEvent(ByeEventTime, "Bye"));
         return clip;
@@ -128,29 +128,6 @@ public static class LionAnimations
         }
 
         return new AnimationTrack(path, AnimatedProperty.Scale, k);
-    }
-
-    private static AnimationTrack Turn(string path, params (float Time, float Degrees)[] keys)
-    {
-        var k = new Keyframe[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            k[i] = new Keyframe(keys[i].Time, keys[i].Degrees);
-        }
-
-        return new AnimationTrack(path, AnimatedProperty.RotationZ, k);
-    }
-
-    // Keys are lifts above the resting place.
-    private static AnimationTrack Move(string path, Vec2 rest, params (float Time, float Lift)[] keys)
-    {
-        var k = new Keyframe[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            k[i] = new Keyframe(keys[i].Time, rest.x, rest.y + keys[i].Lift, 0f);
-        }
-
-        return new AnimationTrack(path, AnimatedProperty.Position, k);
     }
 }
 

@@ -21,8 +21,11 @@ public static class ShellContent
     /// <summary>Beads in the ring that fills while a grown-up holds a locked button.</summary>
     public const int HoldBeads = 16;
 
+    // One home button everywhere: the same size and the same place over the games and the settings.
+    private const float HomeSize = 150f;
+    private const float HomeInset = 30f;
+
     private static readonly Vec2 TopLeft = new(0f, 1f);
-    private static readonly Vec2 TopRight = new(1f, 1f);
     private static readonly Vec2 BottomLeft = new(0f, 0f);
     private static readonly Vec2 BottomRight = new(1f, 0f);
     private static readonly Vec2 Middle = new(0.5f, 0.5f);
@@ -70,6 +73,17 @@ public static class ShellContent
         Band(o, "Sky Band", band, palette.Get("skyTop", Rgba.FromHex(0x62C4FF)), halfHeight + 0.5f);
         Band(o, "Ground Band", band, palette.Get("hillNear", Rgba.FromHex(0x3DB14E)), -(halfHeight + 0.5f));
         return o;
+    }
+
+    private static void CaptionPlate(string name, SceneObject parent, Vec2 position, Sprite? picture, Rgba color)
+    {
+        var o = UiBuild.Element(name, parent, Middle, position, new Vec2(420f, 110f));
+        o.AddComponent<Image>(i =>
+        {
+            i.sprite = picture;
+            i.color = color;
+            i.raycastTarget = false;
+        });
     }
 
     private static void Band(SceneObject parent, string name, Sprite? unit, Rgba color, float y)
@@ -149,15 +163,18 @@ public static class ShellContent
 
         // The launcher: one big icon per game in a centred grid, and the way to the settings.
         var launcher = UiBuild.Canvas(MainUI.MainLauncherRoot, root.Transform, 0);
-        var icons = UiBuild.Element("Icons", launcher, Middle, new Vec2(0f, -60f), new Vec2(1800f, 800f));
+        var icons = UiBuild.Element("Icons", launcher, Middle, new Vec2(0f, -40f), new Vec2(1800f, 800f));
         icons.AddComponent<GridLayout>(g =>
         {
-            g.cellSize = new Vec2(380f, 380f);
-            g.spacing = new Vec2(60f, 60f);
+            g.cellSize = new Vec2(360f, 360f);
+            g.spacing = new Vec2(60f, 50f);
             g.constraintCount = 4;
             g.childAlignment = TextAnchor.MiddleCenter;
         });
-        UiBuild.GrownUpButton("Settings Button", launcher, TopRight, new Vec2(-40f, -40f), 170f, content.LoadSprite("shell/button_settings"), content.LoadSprite("shell/hold_bead"), HoldBeads, palette.Get("yellow", Rgba.FromHex(0xFFD33D)), mainUi.LoadSettings);
+        icons.AddComponent<BalancedGrid>();
+
+        // The gear sits in the calm bottom corner, away from the sun and the icons.
+        UiBuild.GrownUpButton("Settings Button", launcher, BottomRight, new Vec2(-HomeInset, HomeInset), HomeSize, content.LoadSprite("shell/button_settings"), content.LoadSprite("shell/hold_bead"), HoldBeads, palette.Get("yellow", Rgba.FromHex(0xFFD33D)), mainUi.LoadSettings);
 
         var icon = SceneObject.CreateTemplate("Icon");
         icon.AddComponent<RectTransform>();
@@ -166,11 +183,16 @@ public static class ShellContent
         // The settings screen: two big switches with their captions, the version, the way home.
         var settings = UiBuild.Canvas(MainUI.SettingsRoot, root.Transform, 0);
         var settingsUi = settings.AddComponent<SettingsUI>();
-        UiBuild.PictureButton("Home Button", settings, TopLeft, new Vec2(40f, -40f), 170f, content.LoadSprite("shell/button_home"), mainUi.LoadMainLauncher);
+        UiBuild.PictureButton("Home Button", settings, TopLeft, new Vec2(HomeInset, -HomeInset), HomeSize, content.LoadSprite("shell/button_home"), mainUi.LoadMainLauncher);
         var musicOn = content.LoadSprite("shell/button_music_on");
         var sfxOn = content.LoadSprite("shell/button_effects_on");
         var musicButton = UiBuild.PictureButton("Music Switch", settings, Middle, new Vec2(-320f, 60f), 380f, musicOn, settingsUi.ToggleMusic);
         var sfxButton = UiBuild.PictureButton("SFX Switch", settings, Middle, new Vec2(320f, 60f), 380f, sfxOn, settingsUi.ToggleSFX);
+        // Each caption reads on a calm plate of its own, whatever the hills do behind it.
+        var plate = content.LoadSprite("shell/transition_overlay");
+        var plateColor = palette.Get("cream", Rgba.FromHex(0xFFF3D6)).WithAlpha(0.92f);
+        CaptionPlate("Music Caption Plate", settings, new Vec2(-320f, -210f), plate, plateColor);
+        CaptionPlate("SFX Caption Plate", settings, new Vec2(320f, -210f), plate, plateColor);
         var musicCaption = UiBuild.Label("Music Caption", settings, Middle, new Vec2(-320f, -210f), new Vec2(560f, 100f), 72f, ink, TextAnchor.MiddleCenter);
         var sfxCaption = UiBuild.Label("SFX Caption", settings, Middle, new Vec2(320f, -210f), new Vec2(560f, 100f), 72f, ink, TextAnchor.MiddleCenter);
         var version = UiBuild.Label("Version", settings, BottomRight, new Vec2(-30f, 20f), new Vec2(500f, 60f), 40f, ink, TextAnchor.LowerRight);
@@ -186,7 +208,7 @@ public static class ShellContent
 
         // Over a running game: home, and the game's previous and next steps.
         var apps = UiBuild.Canvas(MainUI.ApplicationsRoot, root.Transform, 10);
-        UiBuild.PictureButton("Home Button", apps, TopLeft, new Vec2(30f, -30f), 150f, content.LoadSprite("shell/button_home"), mainUi.LoadMainLauncher);
+        UiBuild.PictureButton("Home Button", apps, TopLeft, new Vec2(HomeInset, -HomeInset), HomeSize, content.LoadSprite("shell/button_home"), mainUi.LoadMainLauncher);
         UiBuild.PictureButton("Previous Button", apps, BottomLeft, new Vec2(30f, 30f), 150f, content.LoadSprite("shell/button_previous"), mainUi.LoadPrevious);
         UiBuild.PictureButton("Next Button", apps, BottomRight, new Vec2(-30f, 30f), 150f, content.LoadSprite("shell/button_next"), mainUi.LoadNext);
 

@@ -93,6 +93,10 @@ internal readonly record struct WorldCensus(int Objects, int Components, int Lis
         foreach (var o in world.Objects.Objects)
         {
             names.Add(o.Name);
+            foreach (var c in o.Components)
+            {
+                names.Add(o.Name + "/" + c.GetType().Name);
+            }
         }
 
         return names;
@@ -133,11 +137,11 @@ internal static class ReliabilityHosts
         return host;
     }
 
-    /// <summary>Leaves whatever is playing for the launcher, as the home button does, and lets it settle.</summary>
+    /// <summary>Leaves whatever is playing for the launcher, as the home button does, and lets it settle (past the music's crossfade).</summary>
     public static void Home(HeadlessHost host)
     {
         host.World.Scenes.Load(LauncherScene.BuildIndex);
-        host.Step(90);
+        host.Step(240);
     }
 
     /// <summary>Opens a scene the way --scene does (the shell beside it unless it is a shell screen) and lets it settle.</summary>

@@ -172,6 +172,55 @@ public sealed class SnackScenarioTests : IDisposable
         Assert.False(GameDirector.Instance.IsAlive());
     }
 
+    [Fact]
+    public void ASnackCaughtAgainWhileItGlidesBackFollowsTheFingerAndOnceOnItsWayToTheMouthCannotBeTakenAway()
+    {
+        host = LettersScenarioTests.LaunchApp(prefsPath);
+        var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;
+        host.TapUi(icon);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SnackScene.Name, 60), "the snack scene did not load");
+        PlayPuzzle(PuzzlePlayer.Instance!.Current!);
+        host.RunSeconds(0.6f);
+        var snack = SceneObject.Find(SnackScene.WholeSnackName)!;
+        var mouth = FriendManager.Instance!.GetMouthPosition();
+
+        // Dropped beside the friend, then caught again at once, before it is back.
+        host.Drag(new Vec2(0f, 0f), new Vec2(0.5f, -3.5f), 10);
+        host.Step(3);
+        var caught = snack.Transform.Position;
+        Assert.NotEqual(Vec3.Zero, caught);
+        host.QueuePress(new Vec2(caught.x, caught.y));
+        host.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            host.QueueMove(new Vec2(caught.x, caught.y));
+        }
+
+        host.Step(10);
+        Assert.True(Vec3.Distance(caught, snack.Transform.Position) < 0.01f, $"the held snack slid away from the finger to {snack.Transform.Position}");
+
+        // Let go with only its edge on the mouth, so that it has some way to fly.
+        var from = new Vec2(caught.x, caught.y);
+        var edge = new Vec2(mouth.x - 1.5f, mouth.y - 0.5f);
+        for (var i = 1; i <= 12; i++)
+        {
+            host.QueueMove(Vec2.Lerp(from, edge, i / 12f));
+        }
+
+        host.QueueRelease(edge);
+        host.Step(13);
+        var friends = FriendManager.Instance!;
+        Assert.True(friends.friends[friends.CurrentFriend].GetComponent<Animator>()!.GetBool(FriendManager.ChewParameter), "the edge on the mouth did not count");
+
+        // On its way into the mouth it can no longer be taken away.
+        host.Step(1);
+        var flying = snack.Transform.Position;
+        host.Drag(new Vec2(flying.x, flying.y), new Vec2(4f, -3f), 6);
+        Assert.True(host.RunUntil(() => snack.GetComponent<FeedingBehaviour>() is null, 120), $"the snack did not reach the mouth (it is at {snack.Transform.Position})");
+        Assert.Null(snack.GetComponent<Draggable>());
+        Assert.Equal(new Vec3(0.4f, 0.4f, 0.4f), snack.Transform.LocalScale);
+    }
+
     // Waits for the puzzle to be built and every piece to grow in, puts each piece home and
     // waits for the feeding to begin.
     private void PlayPuzzle(PuzzleRecord puzzle)

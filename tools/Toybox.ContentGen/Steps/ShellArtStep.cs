@@ -55,7 +55,9 @@ internal sealed class ShellArtStep : IContentStep
                 canvas.DrawRect(0, 0, w, h, sky);
             }
 
-            Shapes.Sun(canvas, 1650, 200, 105, 8);
+            // The middle stays calm: the games' pictures, pieces and icons sit there, so the sun
+            // keeps to its corner and the trees to the edges.
+            Shapes.Sun(canvas, 1730, 150, 88, 8);
             Shapes.DrawCloud(canvas, 330, 170, 300, 7);
             Shapes.DrawCloud(canvas, 1010, 120, 230, 7);
             Shapes.DrawCloud(canvas, 1330, 330, 180, 6);
@@ -66,15 +68,14 @@ internal sealed class ShellArtStep : IContentStep
                 Ink.Shape(canvas, far, Palette.HillFar, 7);
             }
 
-            Shapes.Tree(canvas, 1580, 742, 190, 7);
-            Shapes.Tree(canvas, 1120, 672, 150, 7);
+            Shapes.Tree(canvas, 1830, 742, 150, 7);
 
             using (var mid = Shapes.Hills(w, h, (120, 840), (560, 780), (980, 860), (1400, 800), (1860, 850)))
             {
                 Ink.Shape(canvas, mid, Palette.HillMid, 7);
             }
 
-            Shapes.Tree(canvas, 300, 842, 230, 7);
+            Shapes.Tree(canvas, 95, 842, 170, 7);
 
             using (var near = Shapes.Hills(w, h, (300, 960), (760, 1000), (1240, 950), (1700, 990)))
             {

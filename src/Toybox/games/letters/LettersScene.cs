@@ -73,6 +73,7 @@ public static class LettersScene
             r.sortingLayerName = "Foreground";
             r.sortingOrder = LetterController.SilhouetteOrder;
         });
+        SolidSilhouette.Add(shadow, SolidSilhouette.DefaultGround);
         letter.AddComponent<LetterController>(l =>
         {
             l.friendName = FriendName;

@@ -37,6 +37,9 @@ public sealed class MemCardGame : Component
     public const float CelebrationSeconds = 4f;
     public const float NewDeckFadeSeconds = 1f;
 
+    /// <summary>Seconds every card stays face up when all are revealed.</summary>
+    public const float RevealSeconds = 2f;
+
     public int deckColumns = 4;
     public int deckRows = 4;
     public string cardExplodeVFX = "card_burst";
@@ -195,26 +198,27 @@ public sealed class MemCardGame : Component
     public IEnumerator RevealAll()
     {
         AreCardsClickable = false;
-        foreach (var view in onboardCards.Values)
-        {
-            if (view.IsAlive() && view.CurrentCardSide != CardSide.Front)
-            {
-                view.FlipCard(false);
-            }
-        }
-
-        yield return new WaitForSeconds(2f);
-        var selected = deckManager?.SelectedCardData;
-        foreach (var (card, view) in onboardCards)
-        {
-            if (view.IsAlive() && view.CurrentCardSide != CardSide.Back && !ReferenceEquals(card, selected))
-            {
-                view.FlipCard(false);
-            }
-        }
-
+        TurnAll(onboardCards, CardSide.Front, null);
+        yield return new WaitForSeconds(RevealSeconds);
+        TurnAll(onboardCards, CardSide.Back, deckManager?.SelectedCardData);
         BlockCardClickWithLimitedPairCount(FlipCardPairCount);
     }
+
+    /// <summary>Turns, without a report, every view not showing <paramref name="side"/> but the one of <paramref name="except"/>; the limit of two turns at once applies.</summary>
+    internal static void TurnAll(Dictionary<CardData, CardUI> cards, CardSide side, CardData? except)
+    {
+        foreach (var (card, view) in cards)
+        {
+            if (view.IsAlive() && view.CurrentCardSide != side && !ReferenceEquals(card, except))
+            {
+                view.FlipCard(false);
+            }
+        }
+    }
+
+    /// <summary>The running turn of <paramref name="card"/>'s view, or null: what a pair routine waits on.</summary>
+    internal static Routine? FlipOf(Dictionary<CardData, CardUI> cards, CardData card) =>
+        cards.TryGetValue(card, out var view) && view.IsAlive() && view.AnimationRoutine is { } r ? r : null;
 
     protected override void Awake()
     {
@@ -239,8 +243,7 @@ public sealed class MemCardGame : Component
         }
     }
 
-    private Routine? WaitForFlip(CardData card) =>
-        onboardCards.TryGetValue(card, out var view) && view.IsAlive() && view.AnimationRoutine is { } r ? r : null;
+    private Routine? WaitForFlip(CardData card) => FlipOf(onboardCards, card);
 
     private void TurnBack(CardData card)
     {

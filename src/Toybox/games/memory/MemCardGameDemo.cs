@@ -126,24 +126,9 @@ public sealed class MemCardGameDemo : Component
     public IEnumerator RevealAll()
     {
         AreCardsClickable = false;
-        foreach (var view in onboardCardsDic.Values)
-        {
-            if (view.IsAlive() && view.CurrentCardSide != CardSide.Front)
-            {
-                view.FlipCard(false);
-            }
-        }
-
-        yield return new WaitForSeconds(2f);
-        var selected = deckManager?.SelectedCardData;
-        foreach (var (card, view) in onboardCardsDic)
-        {
-            if (view.IsAlive() && view.CurrentCardSide != CardSide.Back && !ReferenceEquals(card, selected))
-            {
-                view.FlipCard(false);
-            }
-        }
-
+        MemCardGame.TurnAll(onboardCardsDic, CardSide.Front, null);
+        yield return new WaitForSeconds(MemCardGame.RevealSeconds);
+        MemCardGame.TurnAll(onboardCardsDic, CardSide.Back, deckManager?.SelectedCardData);
         BlockCardClickWithLimitedPairCount(FlipCardPairCount);
     }
 
@@ -170,8 +155,7 @@ public sealed class MemCardGameDemo : Component
         }
     }
 
-    private Routine? WaitForFlip(CardData card) =>
-        onboardCardsDic.TryGetValue(card, out var view) && view.IsAlive() && view.AnimationRoutine is { } r ? r : null;
+    private Routine? WaitForFlip(CardData card) => MemCardGame.FlipOf(onboardCardsDic, card);
 
     private void Remove(CardData card)
     {

@@ -26,6 +26,11 @@ public sealed class FeedingBehaviour : Component, ITriggerHandler2D
 
     private Vec3 velocityS;
 
+    private DraggableSprite? drag;
+
+    // The glide or flight under way: a child may catch the snack again before it ends.
+    private Routine? moving;
+
     /// <summary>Whether another collider touched the snack last (one leaving clears it, whatever still overlaps).</summary>
     public bool Feeding => feeding;
 
@@ -36,14 +41,15 @@ public sealed class FeedingBehaviour : Component, ITriggerHandler2D
     /// <summary>The "OnDrop" message of the drag: <paramref name="originalPosition"/> is where the snack was when the drag began.</summary>
     public void OnDrop(Vec3 originalPosition)
     {
-        StartRoutine(feeding ? GoToMouthAndShrink() : MoveBack(originalPosition));
+        StopRoutine(moving);
+        moving = StartRoutine(feeding ? GoToMouthAndShrink() : MoveBack(originalPosition));
         Events.Raise(new SnackDropped(feeding));
     }
 
     /// <summary>Where the flight to <paramref name="mouth"/> ends for a snack whose picture's centre sits <paramref name="offset"/> from its position.</summary>
     public static Vec3 MouthTarget(Vec3 mouth, Vec3 offset) => mouth - (offset * (FinalScale * OffsetFactor));
 
-    protected override void OnEnable() => SceneObject.AddComponent<DraggableSprite>();
+    protected override void OnEnable() => drag = SceneObject.AddComponent<DraggableSprite>();
 
     protected override void OnDisable() => SceneObject.Destroy(GetComponent<DraggableSprite>());
 
@@ -51,6 +57,12 @@ public sealed class FeedingBehaviour : Component, ITriggerHandler2D
     {
         while (Vec3.Distance(originalPosition, Transform.Position) > ArrivedWithin)
         {
+            // Caught again on its way back: the finger has it now.
+            if (drag is { fingerId: not -1 })
+            {
+                yield break;
+            }
+
             Transform.Position = SmoothDamp.Step(Transform.Position, originalPosition, ref velocityM, MoveBackSmoothTime, Time.DeltaTime);
             yield return null;
         }
@@ -60,6 +72,10 @@ public sealed class FeedingBehaviour : Component, ITriggerHandler2D
 
     private IEnumerator GoToMouthAndShrink()
     {
+        // The friend has begun to chew: a snack taken back out of the flight would be eaten where
+        // the child left it and stay draggable into the next puzzle.
+        SceneObject.Destroy(drag);
+        drag = null;
         var mouth = FriendManager.Instance is { } friends ? friends.GetMouthPosition() : Vec3.Zero;
         var offset = GetComponent<SpriteRenderer>() is { } renderer ? renderer.WorldBounds.Center - Transform.Position : Vec3.Zero;
         var target = MouthTarget(mouth, offset);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Engine;
+using Toybox.Scenery;
 
 namespace Toybox.Games.Snack;
 
@@ -68,9 +69,9 @@ public static class FriendAnimations
             AppearLength,
             false,
             Scale(Rig, (0f, 0f, 0f), (0.3f, 1.12f, 1.12f), (0.42f, 0.96f, 0.96f), (AppearLength, 1f, 1f)),
-            Turn(Rig, (0f, 0f)),
-            Move(Jaw, pose.Position("Jaw"), (0f, 0f)),
-            Turn(Head, (0f, -8f), (0.3f, 4f), (AppearLength, 0f)));
+            RigTracks.Turn(Rig, (0f, 0f)),
+            RigTracks.Move(Jaw, pose.Position("Jaw"), (0f, 0f)),
+            RigTracks.Turn(Head, (0f, -8f), (0.3f, 4f), (AppearLength, 0f)));
     }
 
     public static AnimationClip IdleClip(FriendPose pose)
@@ -81,9 +82,9 @@ public static class FriendAnimations
             IdleLength,
             true,
             Scale(Rig, (0f, 1f, 1f), (1f, 1.02f, 0.985f), (IdleLength, 1f, 1f)),
-            Turn(Head, (0f, 0f), (0.5f, 4f), (1.5f, -4f), (IdleLength, 0f)),
-            Move(Jaw, pose.Position("Jaw"), (0f, 0f)),
-            Turn(Tail, (0f, 0f), (0.5f, 14f), (1.5f, -10f), (IdleLength, 0f)));
+            RigTracks.Turn(Head, (0f, 0f), (0.5f, 4f), (1.5f, -4f), (IdleLength, 0f)),
+            RigTracks.Move(Jaw, pose.Position("Jaw"), (0f, 0f)),
+            RigTracks.Turn(Tail, (0f, 0f), (0.5f, 14f), (1.5f, -10f), (IdleLength, 0f)));
     }
 
     public static AnimationClip ChewClip(FriendPose pose)
@@ -112,9 +113,9 @@ public static class FriendAnimations
             ChewLength,
             false,
             Scale(Rig, (0f, 1f, 1f), (0.7f, 1.04f, 0.97f), (0.8f, 1f, 1f), (1.5f, 1.04f, 0.97f), (1.6f, 1f, 1f), (2.5f, 1.06f, 0.95f), (ChewLength, 1f, 1f)),
-            Move(Jaw, pose.Position("Jaw"), [.. jaw]),
-            Turn(Head, [.. head]),
-            Turn(Tail, (0f, 0f), (0.4f, 18f), (0.8f, -12f), (1.2f, 18f), (1.6f, -12f), (2f, 18f), (2.4f, -12f), (ChewLength, 0f)));
+            RigTracks.Move(Jaw, pose.Position("Jaw"), [.. jaw]),
+            RigTracks.Turn(Head, [.. head]),
+            RigTracks.Turn(Tail, (0f, 0f), (0.4f, 18f), (0.8f, -12f), (1.2f, 18f), (1.6f, -12f), (2f, 18f), (2.4f, -12f), (ChewLength, 0f)));
     }
 
     public static AnimationClip DisappearClip() => new(
@@ -122,7 +123,7 @@ public static class FriendAnimations
         DisappearLength,
         false,
         Scale(Rig, (0f, 1f, 1f), (0.2f, 1.1f, 1.1f), (DisappearLength, 0f, 0f)),
-        Turn(Rig, (0f, 0f), (0.2f, -6f), (0.5f, 6f), (DisappearLength, 0f)));
+        RigTracks.Turn(Rig, (0f, 0f), (0.2f, -6f), (0.5f, 6f), (DisappearLength, 0f)));
 
     private static AnimationTrack Scale(string path, params (float Time, float X, float Y)[] keys)
     {
@@ -133,29 +134,6 @@ public static class FriendAnimations
         }
 
         return new AnimationTrack(path, AnimatedProperty.Scale, k);
-    }
-
-    private static AnimationTrack Turn(string path, params (float Time, float Degrees)[] keys)
-    {
-        var k = new Keyframe[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            k[i] = new Keyframe(keys[i].Time, keys[i].Degrees);
-        }
-
-        return new AnimationTrack(path, AnimatedProperty.RotationZ, k);
-    }
-
-    // Keys are drops below the resting place.
-    private static AnimationTrack Move(string path, Vec2 rest, params (float Time, float Lift)[] keys)
-    {
-        var k = new Keyframe[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            k[i] = new Keyframe(keys[i].Time, rest.x, rest.y + keys[i].Lift, 0f);
-        }
-
-        return new AnimationTrack(path, AnimatedProperty.Position, k);
     }
 }
 

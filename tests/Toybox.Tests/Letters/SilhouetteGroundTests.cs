@@ -1,0 +1,67 @@
+using System;
+using System.IO;
+using Toybox.Engine;
+using Toybox.Engine.Headless;
+using Toybox.Games.Letters;
+using Toybox.Puzzle;
+using Toybox.Scenery;
+
+namespace Toybox.Tests.Letters;
+
+/// <summary>The scenery does not show through the letter's silhouette: an opaque copy of the picture lies under it until the letter lights up.</summary>
+public sealed class SilhouetteGroundTests : IDisposable
+{
+    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-ground-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public void Dispose()
+    {
+        File.Delete(prefsPath);
+        File.Delete(prefsPath + ".tmp");
+    }
+
+    [Fact]
+    public void The_silhouette_has_an_opaque_ground_just_under_it_while_it_is_dark_and_none_at_the_reward()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
+        ToyboxGame.Configure(host.World);
+        ToyboxGame.Start(host.World, LettersScene.Name, mute: true);
+        Assert.True(host.RunUntil(() => GameDirector.Instance?.CurrentGameState is PuzzleGameState, 300));
+        host.RunSeconds(1.2f);
+
+        var letter = SceneObject.Find("Letter")!.GetComponent<SpriteRenderer>()!;
+        var ground = SceneObject.Find(SolidSilhouette.GroundName)!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(LetterController.SilhouetteColor, letter.color);
+        Assert.Equal(1f, DrawnColor(host, ground)!.Value.a);
+        Assert.Same(letter.sprite, ground.sprite);
+        Assert.True(DrawIndex(host, ground) < DrawIndex(host, letter), "the ground is not under the silhouette");
+
+        foreach (var key in PuzzlePlayer.Instance!.Current!.namedPiecesPositions.Keys)
+        {
+            LettersScenarioTests.DragHome(host, SceneObject.Find(key)!);
+        }
+
+        Assert.True(host.RunUntil(() => GameDirector.Instance!.CurrentGameState is RewardGameState, 5));
+        host.Step(2);
+        Assert.Null(DrawnColor(host, ground));
+    }
+
+    private static int DrawIndex(HeadlessHost host, Component source)
+    {
+        var scene = host.World.Drawing.Last.Scene;
+        for (var i = 0; i < scene.Count; i++)
+        {
+            if (scene[i].Source == source)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static Rgba? DrawnColor(HeadlessHost host, Component source)
+    {
+        var i = DrawIndex(host, source);
+        return i < 0 ? null : host.World.Drawing.Last.Scene[i].Color;
+    }
+}
