@@ -310,7 +310,8 @@ public sealed class LettersGameTests : IDisposable
         return playing;
     }
 
-    private static List<string> ClipsPlayed(Sound hub)
+    /// <summary>The short names of the effect clips on the effect player now.</summary>
+    internal static List<string> ClipsPlayed(Sound hub)
     {
         var names = new List<string>();
         var sources = new List<AudioSource>();

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
-using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
@@ -9,6 +8,7 @@ using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
 using Toybox.Shell;
+using Toybox.Tests.Letters;
 using Toybox.Tests.Shell;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
@@ -142,7 +142,7 @@ public sealed class SnackGameTests : IDisposable
         Events.Raise(new FriendDisappearing());
         Assert.Equal(
             ["piece_appear", "piece_dropped_wrong", "drop_1", "puzzle_complete", "friend_appear", "piece_dropped_wrong", "snack_bite", "snack_bite", "snack_bite", "friend_disappear"],
-            ClipsPlayed(hub));
+            LettersGameTests.ClipsPlayed(hub));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class SnackGameTests : IDisposable
         Assert.Equal([1, 2, 3, 0, 1], order);
         Assert.Equal("voices/pony/snacks/A", FriendManager.VoiceKey("Pony", "A"));
         host.RunSeconds(0.15f);
-        Assert.Contains("A", ClipsPlayed(hub));
+        Assert.Contains("A", LettersGameTests.ClipsPlayed(hub));
 
         game.Director.ChangeState<InitializationGameState>();
         Assert.DoesNotContain(game.Friends, f => f.ActiveSelf);
@@ -243,7 +243,7 @@ public sealed class SnackGameTests : IDisposable
         host.Drag(new Vec2(0f, 0f), new Vec2(2f, -3f), 8);
         Assert.NotEqual(Vec3.Zero, game.Snack.Transform.Position);
         Assert.True(host.RunUntil(() => game.Snack.Transform.Position == Vec3.Zero, 60), "the snack did not slide back");
-        Assert.Contains("piece_dropped_wrong", ClipsPlayed(hub));
+        Assert.Contains("piece_dropped_wrong", LettersGameTests.ClipsPlayed(hub));
 
         // On the mouth: it flies in, shrinks to 0.4 and can no longer be dragged.
         var mouth = (Vec2)SnackFixture.MouthAt;
@@ -290,12 +290,12 @@ public sealed class SnackGameTests : IDisposable
         Assert.InRange(bites[0].Item1, 0.68f, 0.7f);
         Assert.Equal(Rgba.FromHex(0xFF0000), bites[0].Item2);
         Assert.InRange(bites[1].Item1, 2.48f, 2.5f);
-        Assert.Equal(3, CountOf(ClipsPlayed(hub), "snack_bite"));
+        Assert.Equal(3, CountOf(LettersGameTests.ClipsPlayed(hub), "snack_bite"));
         Assert.NotNull(crumbs);
 
         // Then the friend leaves and the next snack is built.
         Assert.True(host.RunUntil(() => game.Director.CurrentGameState is InitializationGameState, 120), "the friend did not say goodbye");
-        Assert.Contains("friend_disappear", ClipsPlayed(hub));
+        Assert.Contains("friend_disappear", LettersGameTests.ClipsPlayed(hub));
         Assert.False(animator.GetBool(FriendManager.ChewParameter));
         Assert.False(friend.ActiveSelf);
         Assert.Equal("letter_B", game.Playing);
@@ -469,17 +469,4 @@ public sealed class SnackGameTests : IDisposable
     }
 
     private static int CountOf(List<string> names, string name) => names.FindAll(n => n == name).Count;
-
-    private static List<string> ClipsPlayed(Sound hub)
-    {
-        var names = new List<string>();
-        var sources = new List<AudioSource>();
-        hub.SFX.SceneObject.GetComponents(sources);
-        foreach (var s in sources)
-        {
-            names.Add(s.clip!.name[(s.clip.name.LastIndexOf('/') + 1)..]);
-        }
-
-        return names;
-    }
 }
