@@ -96,9 +96,10 @@ internal sealed class GpuTextures : IDisposable
         live.Add(t);
     }
 
-    /// <summary>Frees the GPU copies of released textures, and of those that can be uploaded again and have not been drawn for a while.</summary>
-    public void Collect()
+    /// <summary>Frees the GPU copies of released textures, and of those that can be uploaded again and have not been drawn for a while; the number freed.</summary>
+    public int Collect()
     {
+        var freed = 0;
         for (var i = live.Count - 1; i >= 0; i--)
         {
             var t = live[i];
@@ -112,11 +113,14 @@ internal sealed class GpuTextures : IDisposable
             var stale = g.Target is null && g.Owned && DrawnFrame - g.LastDrawn > KeepUndrawnFrames;
             if (t.IsDestroyed || stale)
             {
+                freed++;
                 Free(g);
                 t.BackendHandle = null;
                 live.RemoveAt(i);
             }
         }
+
+        return freed;
     }
 
     private GpuTexture Upload(EngineTexture t)

@@ -295,6 +295,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Raylib.UnloadRenderTexture(backdrop);
             backdrop = default;
             backdropPieces = 0;
+            NativeEnvironment.TrimHeap();
         }
 
         if (!draw)
@@ -324,9 +325,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         framesRun++;
-        if ((framesRun & 63) == 0)
+        if ((framesRun & 63) == 0 && textures.Collect() > 0)
         {
-            textures.Collect();
+            NativeEnvironment.TrimHeap();
         }
 
         Pace();

@@ -45,6 +45,21 @@ public sealed class SilhouetteGroundTests : IDisposable
         Assert.Null(DrawnColor(host, ground));
     }
 
+    [Fact]
+    public void The_snack_silhouette_has_its_ground_too()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
+        ToyboxGame.Configure(host.World);
+        ToyboxGame.Start(host.World, "Snack", mute: true);
+        host.RunSeconds(3f);
+
+        var snack = SceneObject.Find("Whole Snack")!.GetComponent<SpriteRenderer>()!;
+        var ground = SceneObject.Find(SolidSilhouette.GroundName)!.GetComponent<SpriteRenderer>()!;
+        Assert.True(snack.color.a < 1f, "the snack is not a silhouette while it is built");
+        Assert.Equal(1f, DrawnColor(host, ground)!.Value.a);
+        Assert.True(DrawIndex(host, ground) < DrawIndex(host, snack), "the ground is not under the silhouette");
+    }
+
     private static int DrawIndex(HeadlessHost host, Component source)
     {
         var scene = host.World.Drawing.Last.Scene;

@@ -353,6 +353,8 @@ public static class SnackScene
             mark.SetActive(false);
         }
 
+        // After the bite marks, which are found by their place among the children.
+        SolidSilhouette.Add(renderer, SolidSilhouette.DefaultGround);
         snack.AddComponent<SnackController>();
         snack.AddComponent<BiteMarks>(b =>
         {
