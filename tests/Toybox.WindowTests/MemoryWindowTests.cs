@@ -147,7 +147,7 @@ public sealed class MemoryWindowTests : IDisposable
         return total == 0 ? 0f : pink / (float)total;
     }
 
-    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => Count(px, x0, y0, x1, y1, test);
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => WindowRun.CountScreen(px, x0, y0, x1, y1, test);
 
     private void Open(string game, int seed)
     {
@@ -157,7 +157,7 @@ public sealed class MemoryWindowTests : IDisposable
         world.InputFeed = new Toybox.Autoplay.Autoplay(seed: seed, game: game);
     }
 
-    private bool RunUntil(Func<bool> condition, float seconds) => RunUntil(condition, seconds);
+    private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world, condition, seconds);
 
-    private Pixels Shot(string name) => Shot(name);
+    private Pixels Shot(string name) => WindowRun.Shot(platform, name);
 }
