@@ -209,8 +209,8 @@ public static class ShellContent
         // Over a running game: home, and the game's previous and next steps.
         var apps = UiBuild.Canvas(MainUI.ApplicationsRoot, root.Transform, 10);
         UiBuild.PictureButton("Home Button", apps, TopLeft, new Vec2(HomeInset, -HomeInset), HomeSize, content.LoadSprite("shell/button_home"), mainUi.LoadMainLauncher);
-        UiBuild.PictureButton("Previous Button", apps, BottomLeft, new Vec2(30f, 30f), 150f, content.LoadSprite("shell/button_previous"), mainUi.LoadPrevious);
-        UiBuild.PictureButton("Next Button", apps, BottomRight, new Vec2(-30f, 30f), 150f, content.LoadSprite("shell/button_next"), mainUi.LoadNext);
+        mainUi.previousButton = UiBuild.PictureButton("Previous Button", apps, BottomLeft, new Vec2(30f, 30f), 150f, content.LoadSprite("shell/button_previous"), mainUi.LoadPrevious).SceneObject;
+        mainUi.nextButton = UiBuild.PictureButton("Next Button", apps, BottomRight, new Vec2(-30f, 30f), 150f, content.LoadSprite("shell/button_next"), mainUi.LoadNext).SceneObject;
 
         mainUi.UIRoots = [launcher, settings, apps];
         mainUi.iconTemplate = icon;

@@ -32,6 +32,14 @@ public sealed class MainUI : Singleton<MainUI>
 
     public MainUILoader? uiLoader;
 
+    /// <summary>
+    /// The shell's next and previous buttons. Each is shown only while a game listens to it, so a
+    /// child never taps an arrow that does nothing (the memory game has no steps, tracing none back).
+    /// </summary>
+    public SceneObject? nextButton;
+
+    public SceneObject? previousButton;
+
     private readonly float sceneTransitFadeDuration = 0.4f;
 
     /// <summary>The running game's handler of the next button.</summary>
@@ -104,6 +112,20 @@ public sealed class MainUI : Singleton<MainUI>
         }
 
         return sorted;
+    }
+
+    protected override void LateUpdate()
+    {
+        ShowWhileListened(nextButton, OnNext is not null);
+        ShowWhileListened(previousButton, OnPrevious is not null);
+    }
+
+    private static void ShowWhileListened(SceneObject? button, bool listened)
+    {
+        if (button.IsAlive() && button.ActiveSelf != listened)
+        {
+            button.SetActive(listened);
+        }
     }
 
     protected override void Start()

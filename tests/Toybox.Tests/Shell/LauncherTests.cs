@@ -124,6 +124,29 @@ public sealed class LauncherTests
     }
 
     [Theory]
+    [InlineData("Letters", true, true)]
+    [InlineData("Snack", true, true)]
+    [InlineData("Memory", false, false)]
+    [InlineData("MemoryChristmas", false, false)]
+    [InlineData("Tracing", true, false)]
+    public void The_next_and_previous_arrows_show_only_while_the_game_listens_to_them(string game, bool next, bool previous)
+    {
+        using var host = Launcher();
+        host.TapUi(Icon(game));
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name != "Launcher" && !ShrinkInOut.Instance!.Executing, 180));
+        host.Step();
+        Assert.Equal(next, Ui(MainUI.ApplicationsRoot, "Next Button").ActiveInHierarchy);
+        Assert.Equal(previous, Ui(MainUI.ApplicationsRoot, "Previous Button").ActiveInHierarchy);
+
+        // Home: the game lets go of its handlers, and the arrows go with them.
+        host.TapUi(Ui(MainUI.ApplicationsRoot, "Home Button"));
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == "Launcher", 180));
+        host.Step();
+        Assert.False(Ui(MainUI.ApplicationsRoot, "Next Button").ActiveSelf);
+        Assert.False(Ui(MainUI.ApplicationsRoot, "Previous Button").ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("home", "No FadeToBlack is loaded: the launcher is not opened.")]
     [InlineData("settings", "No FadeToBlack is loaded: the settings are not opened.")]
     [InlineData("icon", "No ShrinkInOut is loaded: game 'Letters' is not started.")]
