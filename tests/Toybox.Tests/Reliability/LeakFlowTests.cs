@@ -56,9 +56,14 @@ public sealed class LeakFlowTests(ITestOutputHelper output)
         Assert.Equal(atFive, atFifty);
     }
 
+    // An arrow the game does not listen to is not shown, so a child cannot tap it.
     private static void Tap(HeadlessHost host, string button)
     {
-        host.TapUi(ShellHosts.Ui(MainUI.ApplicationsRoot, button));
-        host.Step(90);
+        var element = ShellHosts.Ui(MainUI.ApplicationsRoot, button);
+        if (element.ActiveInHierarchy)
+        {
+            host.TapUi(element);
+            host.Step(90);
+        }
     }
 }
