@@ -32,7 +32,7 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void FromTheLauncherItOpensTheLettersGameAndPlaysTwoLetters()
+    public void From_the_launcher_it_opens_the_letters_game_and_plays_two_letters()
     {
         var autoplay = Start(sceneName: null, 1280, 800);
         Assert.Equal(LauncherScene.Name, host!.World.Scenes.ActiveScene.Name);
@@ -49,7 +49,7 @@ public sealed class AutoplayTests : IDisposable
     [InlineData(1280, 960)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
-    public void InTheLettersSceneItPutsEveryPieceHomeInOneDropEachOnEveryScreenShape(int width, int height)
+    public void In_the_letters_scene_it_puts_every_piece_home_in_one_drop_each_on_every_screen_shape(int width, int height)
     {
         var autoplay = Start(LettersScene.Name, width, height);
         PlaysLetter(autoplay, "letter_A", placedBefore: 0);
@@ -57,7 +57,7 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void TheWholeDemonstrationOpensEveryIconOfTheLauncherInItsOrder()
+    public void The_whole_demonstration_opens_every_icon_of_the_launcher_in_its_order()
     {
         host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
         ToyboxGame.Configure(host.World);

@@ -34,7 +34,7 @@ public class ContentTests
     private static string[] SpriteFiles() => Directory.GetFiles(Path.Combine(ContentFiles.Dir, "sprites"), "*.sprite.json", SearchOption.AllDirectories);
 
     [Fact]
-    public void EverySpriteMatchesItsPictureAndHasConvexShapesInsideIt()
+    public void Every_sprite_matches_its_picture_and_has_convex_shapes_inside_it()
     {
         var files = SpriteFiles();
         Assert.NotEmpty(files);
@@ -71,7 +71,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void EachLetterHasOneConvexShapeOfAtMost16PointsThatEnclosesTheGlyph()
+    public void Each_letter_has_one_convex_shape_of_at_most_16_points_that_encloses_the_glyph()
     {
         for (var c = 'A'; c <= 'Z'; c++)
         {
@@ -120,7 +120,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void SoundLibraryListsExactlyTheClipsOnDisk()
+    public void Sound_library_lists_exactly_the_clips_on_disk()
     {
         var listed = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (folder, clips) in ReadSoundLibrary())
@@ -145,7 +145,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void EveryRequestedSoundKeyResolvesToAPlayableClip()
+    public void Every_requested_sound_key_resolves_to_a_playable_clip()
     {
         var library = ReadSoundLibrary();
         var wanted = new List<string>(EffectKeys);
@@ -192,7 +192,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void EffectsAndVoicesPeakNearFullScaleAndMusicLoopsQuietlyWithoutASeam()
+    public void Effects_and_voices_peak_near_full_scale_and_music_loops_quietly_without_a_seam()
     {
         var audio = Path.Combine(ContentFiles.Dir, "audio");
         foreach (var wav in Directory.GetFiles(audio, "*.wav", SearchOption.AllDirectories))
@@ -240,7 +240,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void FontsAreBundledWithTheirLicences()
+    public void Fonts_are_bundled_with_their_licences()
     {
         string[] fonts = ["Andika-Regular.ttf", "Andika-Bold.ttf", "Quicksand-Regular.ttf", "Quicksand-Bold.ttf"];
         foreach (var font in fonts)
@@ -255,7 +255,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void DataFilesReferToContentThatExists()
+    public void Data_files_refer_to_content_that_exists()
     {
         using (var palette = JsonDocument.Parse(File.ReadAllText(ContentFiles.PathOf("data/palette.json"))))
         {
@@ -284,7 +284,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void ContentStaysWithinItsSizeBudget()
+    public void Content_stays_within_its_size_budget()
     {
         long total = 0;
         foreach (var file in Directory.GetFiles(ContentFiles.Dir, "*", SearchOption.AllDirectories))
@@ -307,7 +307,7 @@ public class ContentTests
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": [], "pivott": [0, 0]}""", "\"pivott\" is not a known field")]
     [InlineData("""{"name": 7, "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"name\" must be a non-empty string")]
     [InlineData("""[1, 2]""", "\"(root)\" must be an object")]
-    public void BadSpriteMetadataNamesTheFileAndTheField(string json, string expected)
+    public void Bad_sprite_metadata_names_the_file_and_the_field(string json, string expected)
     {
         var path = Path.Combine(Path.GetTempPath(), $"toybox-bad-{Guid.NewGuid():N}.sprite.json");
         File.WriteAllText(path, json);
@@ -324,7 +324,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void SpriteMetadataGivesBoundsAroundThePivot()
+    public void Sprite_metadata_gives_bounds_around_the_pivot()
     {
         var m = SpriteMetadata.Parse("""{"name": "a", "texture": "a.png", "width": 200, "height": 100, "pixelsPerUnit": 100, "pivot": [0.25, 0], "physicsShapes": [[[0, 0], [1, 0], [0, 1]]]}""", "inline");
         Assert.Equal(new Vec2(-0.5f, 0f), m.BoundsMin);

@@ -27,7 +27,7 @@ public sealed class VoiceMixTests
     public VoiceMixTests(ITestOutputHelper output) => this.output = output;
 
     [Fact]
-    public void EveryLetterNameStandsAboveTheRewardsEffects()
+    public void Every_letter_name_stands_above_the_rewards_effects()
     {
         (string Key, float Volume, float Delay)[] effects =
         [
@@ -40,7 +40,7 @@ public sealed class VoiceMixTests
     }
 
     [Fact]
-    public void EveryFriendsGreetingStandsAboveTheFeedingsEffects()
+    public void Every_friends_greeting_stands_above_the_feedings_effects()
     {
         (string Key, float Volume, float Delay)[] effects =
         [

@@ -23,7 +23,7 @@ public sealed class EventsTests : IDisposable
     }
 
     [Fact]
-    public void SecondSubscriptionOfTheSameHandlerIsIgnoredAndOneRemovalClearsIt()
+    public void Second_subscription_of_the_same_handler_is_ignored_and_one_removal_clears_it()
     {
         var ear = new Ear("a", log);
         Events.AddListener<Ping>(ear.OnPing);
@@ -42,7 +42,7 @@ public sealed class EventsTests : IDisposable
     }
 
     [Fact]
-    public void ListenersRunInSubscriptionOrderAndResubscribingMovesToTheEnd()
+    public void Listeners_run_in_subscription_order_and_resubscribing_moves_to_the_end()
     {
         var a = new Ear("a", log);
         var b = new Ear("b", log);
@@ -58,7 +58,7 @@ public sealed class EventsTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheExactRunTimeClassIsDispatched()
+    public void Only_the_exact_run_time_class_is_dispatched()
     {
         var ear = new Ear("ping", log);
         Listen<Ping>(ear.OnPing);
@@ -72,7 +72,7 @@ public sealed class EventsTests : IDisposable
     }
 
     [Fact]
-    public void ChangesDuringDispatchTakeEffectFromTheNextRaise()
+    public void Changes_during_dispatch_take_effect_from_the_next_raise()
     {
         var late = new Ear("late", log);
         var added = new Ear("added", log);
@@ -97,7 +97,7 @@ public sealed class EventsTests : IDisposable
     }
 
     [Fact]
-    public void NestedRaiseCompletesBeforeTheOuterDispatchGoesOn()
+    public void Nested_raise_completes_before_the_outer_dispatch_goes_on()
     {
         var first = new Ear("first", log) { OnHeard = () => Events.Raise(new Pong()) };
         var second = new Ear("second", log);
@@ -111,7 +111,7 @@ public sealed class EventsTests : IDisposable
     }
 
     [Fact]
-    public void AFailingHandlerEndsTheDispatchAndReachesTheCaller()
+    public void A_failing_handler_ends_the_dispatch_and_reaches_the_caller()
     {
         var failing = new Ear("failing", log) { OnHeard = () => throw new InvalidOperationException("boom") };
         var after = new Ear("after", log);

@@ -33,7 +33,7 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoadingRaisesNothingAndAChangeRaisesExitThenEnterWithTheCurrentStateOfEachMoment()
+    public void Loading_raises_nothing_and_a_change_raises_exit_then_enter_with_the_current_state_of_each_moment()
     {
         machine.LoadInitialState<StateA>();
         Assert.Empty(Log);
@@ -45,7 +45,7 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
-    public void ChangingToTheCurrentClassRaisesBothEventsAndMakesAFreshState()
+    public void Changing_to_the_current_class_raises_both_events_and_makes_a_fresh_state()
     {
         machine.LoadInitialState<StateA>();
         var before = machine.CurrentGameState;
@@ -57,7 +57,7 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
-    public void AChangeInsideExecuteRunsTheNewStateFromTheNextUpdate()
+    public void A_change_inside_execute_runs_the_new_state_from_the_next_update()
     {
         machine.LoadInitialState<StateA>();
 
@@ -70,7 +70,7 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFailingExitListenerKeepsTheOldStateAndAFailingEnterListenerTheNewOne()
+    public void A_failing_exit_listener_keeps_the_old_state_and_a_failing_enter_listener_the_new_one()
     {
         machine.LoadInitialState<StateA>();
         recorder.FailOn = "exit StateA";
@@ -89,10 +89,10 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
-    public void AStateNamesItselfByItsClass() => Assert.Equal("StateA", new StateA().ToString());
+    public void A_state_names_itself_by_its_class() => Assert.Equal("StateA", new StateA().ToString());
 
     [Fact]
-    public void AnEmptyMachineRefusesToRunOrChange()
+    public void An_empty_machine_refuses_to_run_or_change()
     {
         Assert.Throws<InvalidOperationException>(machine.Update);
         Assert.Throws<InvalidOperationException>(machine.ChangeState<StateA>);

@@ -8,7 +8,7 @@ namespace Toybox.Tests.Core;
 public sealed class SerializableDictionaryTests
 {
     [Fact]
-    public void GrowsThroughThreeSevenSeventeen()
+    public void Grows_through_three_seven_seventeen()
     {
         var map = new SerializableDictionary<string, int>();
         var capacities = new List<int> { map.Capacity };
@@ -33,7 +33,7 @@ public sealed class SerializableDictionaryTests
     [InlineData(920, 1103)]
     [InlineData(7199369, 7199369)]
     [InlineData(7199370, 7199371)]
-    public void GetPrimeGivesTheFirstCapacityThatHolds(int min, int expected) =>
+    public void Get_prime_gives_the_first_capacity_that_holds(int min, int expected) =>
         Assert.Equal(expected, SerializableDictionary<string, int>.PrimeHelper.GetPrime(min));
 
     [Theory]
@@ -43,7 +43,7 @@ public sealed class SerializableDictionaryTests
     [InlineData(1931, 4049)]
     [InlineData(1073217535, 2146435069)]
     [InlineData(1073741823, 2146435069)]
-    public void ExpandPrimeRoughlyDoubles(int oldSize, int expected) =>
+    public void Expand_prime_roughly_doubles(int oldSize, int expected) =>
         Assert.Equal(expected, SerializableDictionary<string, int>.PrimeHelper.ExpandPrime(oldSize));
 
     [Theory]
@@ -52,13 +52,13 @@ public sealed class SerializableDictionaryTests
     [InlineData(4, false)]
     [InlineData(9, false)]
     [InlineData(7199369, true)]
-    public void IsPrimeCountsOneAsPrime(int candidate, bool expected) =>
+    public void Is_prime_counts_one_as_prime(int candidate, bool expected) =>
         Assert.Equal(expected, SerializableDictionary<string, int>.PrimeHelper.IsPrime(candidate));
 
     [Theory]
     [InlineData(-1)]
     [InlineData(1073741824)]
-    public void SizesThatCannotBeMetFailWithMinBelowZero(int size)
+    public void Sizes_that_cannot_be_met_fail_with_min_below_zero(int size)
     {
         var error = Assert.Throws<ArgumentException>(() =>
             size < 0
@@ -68,7 +68,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void FreedSlotsAreReusedLastFreedFirst()
+    public void Freed_slots_are_reused_last_freed_first()
     {
         var map = Filled("a", "b", "c", "d");
         map.Remove("b");
@@ -84,7 +84,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void KeysSkipsFreedSlots()
+    public void Keys_skips_freed_slots()
     {
         var map = Filled("a", "b", "c");
         Assert.True(map.Remove("a"));
@@ -98,7 +98,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void KeysOnOneChainStayFindableAfterRemovals()
+    public void Keys_on_one_chain_stay_findable_after_removals()
     {
         // 1, 4 and 7 share bucket 1 of 3 with the default integer hash.
         var map = new SerializableDictionary<int, string> { [1] = "one", [4] = "four", [7] = "seven" };
@@ -110,7 +110,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void EnumerationRunsInSlotOrderAndFailsOnceTheMapChanged()
+    public void Enumeration_runs_in_slot_order_and_fails_once_the_map_changed()
     {
         var map = Filled("a", "b", "c");
         map.Remove("b");
@@ -130,7 +130,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void ClearEmptiesButKeepsTheCapacityAndCountsAsAChange()
+    public void Clear_empties_but_keeps_the_capacity_and_counts_as_a_change()
     {
         var map = Filled("a", "b", "c", "d");
         var cursor = map.GetEnumerator();
@@ -147,7 +147,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void ClearOfAMapThatNeverHeldAnEntryChangesNothing()
+    public void Clear_of_a_map_that_never_held_an_entry_changes_nothing()
     {
         var map = new SerializableDictionary<string, int>();
         var cursor = map.GetEnumerator();
@@ -162,11 +162,11 @@ public sealed class SerializableDictionaryTests
     [InlineData("abc", 1099313834)]
     [InlineData("key", -1273338697)]
     [InlineData("a\0bc", 372029373)]
-    public void TextKeysHashLikeTheStoredTables(string text, int expected) =>
+    public void Text_keys_hash_like_the_stored_tables(string text, int expected) =>
         Assert.Equal(expected, TextKeyComparer.Hash(text));
 
     [Fact]
-    public void TextKeysAreStoredWithTheSignBitClearedAndCompareOrdinally()
+    public void Text_keys_are_stored_with_the_sign_bit_cleared_and_compare_ordinally()
     {
         var map = new SerializableDictionary<string, int> { ["key"] = 1, ["a"] = 2, ["a\0bc"] = 3, ["A"] = 4 };
 
@@ -178,7 +178,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void AGivenComparerIsUsed()
+    public void A_given_comparer_is_used()
     {
         var map = new SerializableDictionary<string, int>(10, StringComparer.OrdinalIgnoreCase) { ["Lion"] = 1 };
         Assert.Equal(11, map.Capacity);
@@ -186,7 +186,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void PairOperationsFollowTheKeyAndCompareValuesExactly()
+    public void Pair_operations_follow_the_key_and_compare_values_exactly()
     {
         var map = new SerializableDictionary<string, Vec3>();
         map.Add(KeyValuePair.Create("a", new Vec3(1, 2, 3)));
@@ -215,7 +215,7 @@ public sealed class SerializableDictionaryTests
     [InlineData("ContainsKey")]
     [InlineData("TryGetValue")]
     [InlineData("Remove")]
-    public void NullKeysAreRefused(string operation)
+    public void Null_keys_are_refused(string operation)
     {
         var map = Filled("a");
         string key = null!;
@@ -234,7 +234,7 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
-    public void ErrorsCarryTheirFixedTexts()
+    public void Errors_carry_their_fixed_texts()
     {
         var map = Filled("a", "b");
 
@@ -251,7 +251,7 @@ public sealed class SerializableDictionaryTests
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]
-    public void CopyToRefusesAnIndexOutsideTheArray(int index)
+    public void Copy_to_refuses_an_index_outside_the_array(int index)
     {
         var map = Filled("a");
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => map.CopyTo(new KeyValuePair<string, int>[3], index));

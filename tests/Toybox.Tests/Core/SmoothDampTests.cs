@@ -6,7 +6,7 @@ namespace Toybox.Tests.Core;
 public sealed class SmoothDampTests
 {
     [Fact]
-    public void OneStepFromRest()
+    public void One_step_from_rest()
     {
         var v = 0f;
         var scalar = SmoothDamp.Step(0f, 1f, ref v, 1f, 0.1f);
@@ -27,7 +27,7 @@ public sealed class SmoothDampTests
     [InlineData(1f, 1f, 0f, true)] // already there
     [InlineData(0f, 1f, 0f, false)] // still approaching
     [InlineData(2f, 1f, 100f, false)] // above and moving away
-    public void AScalarStepThatPassesTheTargetLandsOnIt(float current, float target, float velocity, bool landed)
+    public void A_scalar_step_that_passes_the_target_lands_on_it(float current, float target, float velocity, bool landed)
     {
         var v = velocity;
         var result = SmoothDamp.Step(current, target, ref v, 1f, 0.1f);
@@ -39,7 +39,7 @@ public sealed class SmoothDampTests
     [InlineData(100f, 0f, true)] // passes the target along the approach
     [InlineData(0f, 50f, false)] // far off sideways, not beyond the target along the approach
     [InlineData(0f, 0f, false)]
-    public void AVectorStepLandsWhenItEndsBeyondTheTargetAlongTheApproach(float vx, float vy, bool landed)
+    public void A_vector_step_lands_when_it_ends_beyond_the_target_along_the_approach(float vx, float vy, bool landed)
     {
         var target = new Vec3(1, 0, 0);
         var v = new Vec3(vx, vy, 0);
@@ -49,7 +49,7 @@ public sealed class SmoothDampTests
     }
 
     [Fact]
-    public void AZeroSmoothTimeStillGivesAFiniteStep()
+    public void A_zero_smooth_time_still_gives_a_finite_step()
     {
         var v = 0f;
         var result = SmoothDamp.Step(0f, 1f, ref v, 0f, 0.1f);

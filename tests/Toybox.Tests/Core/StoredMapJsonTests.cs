@@ -9,7 +9,7 @@ namespace Toybox.Tests.Core;
 public sealed class StoredMapJsonTests
 {
     [Fact]
-    public void ARoundTripRestoresTheTableAsStoredAndItCanBeSearched()
+    public void A_round_trip_restores_the_table_as_stored_and_it_can_be_searched()
     {
         var map = new SerializableDictionary<string, Vec3>();
         for (var i = 0; i < 9; i++)
@@ -44,7 +44,7 @@ public sealed class StoredMapJsonTests
     }
 
     [Fact]
-    public void TheFileHoldsTheNineFieldsInOrderAndEmptySlotsAsNull()
+    public void The_file_holds_the_nine_fields_in_order_and_empty_slots_as_null()
     {
         var map = new SerializableDictionary<string, string> { ["UI/Tap"] = "tap", ["UI/Pop"] = "pop" };
         map.Remove("UI/Tap");
@@ -65,7 +65,7 @@ public sealed class StoredMapJsonTests
     }
 
     [Fact]
-    public void ACodecCanBeMadeFromTwoFunctions()
+    public void A_codec_can_be_made_from_two_functions()
     {
         var codec = StoredValueCodec.Create<int>((w, v) => w.WriteNumberValue(v), e => e.GetInt32());
         var map = new SerializableDictionary<string, int> { ["x"] = 42 };
@@ -91,7 +91,7 @@ public sealed class StoredMapJsonTests
     [InlineData("bucket to a free slot", "_Buckets")]
     [InlineData("text in _Version", "_Version")]
     [InlineData("value of two components", "_Values")]
-    public void ABadFileIsRefusedNamingTheField(string damage, string field)
+    public void A_bad_file_is_refused_naming_the_field(string damage, string field)
     {
         var root = JsonNode.Parse(StoredMapJson.Write(Sample(), StoredValueCodec.Vec3))!.AsObject();
         Damage(root, damage);
@@ -105,7 +105,7 @@ public sealed class StoredMapJsonTests
     }
 
     [Fact]
-    public void AFileErrorNamesTheFile()
+    public void A_file_error_names_the_file()
     {
         var path = Path.Combine(Path.GetTempPath(), "toybox-stored-map-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, "{ \"_Buckets\": [-1, -1, -1] }");
@@ -122,7 +122,7 @@ public sealed class StoredMapJsonTests
     }
 
     [Fact]
-    public void TextThatIsNotJsonIsRefused() =>
+    public void Text_that_is_not_json_is_refused() =>
         Assert.Throws<InvalidDataException>(() => StoredMapJson.Read("{ nope", StoredValueCodec.Vec3));
 
     // Slots: 0 "a", 1 free, 2 "c", 3 "d"; capacity 7.

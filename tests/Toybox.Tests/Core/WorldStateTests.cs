@@ -13,7 +13,7 @@ namespace Toybox.Tests.Core;
 public sealed class WorldStateTests
 {
     [Fact]
-    public void TwoWorldsShareNoSubscribersSingletonsHubsOrLastDrop()
+    public void Two_worlds_share_no_subscribers_singletons_hubs_or_last_drop()
     {
         using var a = new HeadlessHost();
         var heardInA = 0;
@@ -58,7 +58,7 @@ public sealed class WorldStateTests
     }
 
     [Fact]
-    public void AWorldTornDownWhileAnotherIsCurrentUnsubscribesFromItsOwnBus()
+    public void A_world_torn_down_while_another_is_current_unsubscribes_from_its_own_bus()
     {
         var a = new HeadlessHost();
         new SceneObject("listener").AddComponent<Subscriber>();
@@ -76,7 +76,7 @@ public sealed class WorldStateTests
     }
 
     [Fact]
-    public void WorldsOnTwoThreadsRunSideBySideWithoutSeeingEachOther()
+    public void Worlds_on_two_threads_run_side_by_side_without_seeing_each_other()
     {
         var counts = new int[2];
         var failures = new System.Exception?[2];

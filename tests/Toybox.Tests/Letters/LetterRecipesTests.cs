@@ -45,7 +45,7 @@ public sealed class LetterRecipesTests : IDisposable
     }
 
     [Fact]
-    public void TheListHoldsTheAlphabetWithMorePiecesForLaterLetters()
+    public void The_list_holds_the_alphabet_with_more_pieces_for_later_letters()
     {
         var list = LoadList();
         Assert.Equal(26, list.puzzles.Count);
@@ -79,7 +79,7 @@ public sealed class LetterRecipesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Letters))]
-    public void EachRecipeReplaysIntoItsNamedPiecesWaitingWhereAChildCanReachThem(int index, int layerMask)
+    public void Each_recipe_replays_into_its_named_pieces_waiting_where_a_child_can_reach_them(int index, int layerMask)
     {
         var list = LoadList();
         var puzzle = list.puzzles[index];

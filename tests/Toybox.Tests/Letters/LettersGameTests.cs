@@ -35,7 +35,7 @@ public sealed class LettersGameTests : IDisposable
     [InlineData("numbers", 8, "voices/F/numbers/9")]
     [InlineData("numbers", 9, "voices/F/numbers/0")]
     [InlineData("Letters", 2, "voices/F/Letters/3")]
-    public void TheVoiceNamesTheLetterOrTheDigit(string voiceType, int index, string key) =>
+    public void The_voice_names_the_letter_or_the_digit(string voiceType, int index, string key) =>
         Assert.Equal(key, LetterController.VoiceKey("F", voiceType, index));
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class LettersGameTests : IDisposable
     [InlineData(2340, 1080, 5f)]
     [InlineData(1620, 1080, 5.625f)]
     [InlineData(1080, 1920, 6f)]
-    public void TheCameraZoomFollowsTheScreenShape(int width, int height, float size)
+    public void The_camera_zoom_follows_the_screen_shape(int width, int height, float size)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -55,7 +55,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstLaunchPlaysTheFirstPuzzleThenTheNextInOrder()
+    public void The_first_launch_plays_the_first_puzzle_then_the_next_in_order()
     {
         host = DirectorHost(5);
         Assert.Equal(0, Director.CurrentPuzzleIndex);
@@ -66,7 +66,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void AStoredIndexIsResumedAndTheLastIsFollowedByTheFirst()
+    public void A_stored_index_is_resumed_and_the_last_is_followed_by_the_first()
     {
         host = DirectorHost(5, stored: 4);
         Assert.Equal("letter_E", PlayingNow());
@@ -78,7 +78,7 @@ public sealed class LettersGameTests : IDisposable
     [Theory]
     [InlineData(7, 4, "letter_E")]
     [InlineData(-3, 0, "letter_A")]
-    public void AStoredIndexOutsideTheListIsBroughtBackIntoIt(int stored, int played, string sprite)
+    public void A_stored_index_outside_the_list_is_brought_back_into_it(int stored, int played, string sprite)
     {
         host = DirectorHost(5, stored: stored);
         Assert.Equal(sprite, PlayingNow());
@@ -88,7 +88,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void ARandomNextPuzzleIsNeverTheOneJustPlayed()
+    public void A_random_next_puzzle_is_never_the_one_just_played()
     {
         host = DirectorHost(4, random: true);
         var seen = new HashSet<int>();
@@ -106,7 +106,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void ARandomChoiceFromASinglePuzzlePlaysItAgain()
+    public void A_random_choice_from_a_single_puzzle_plays_it_again()
     {
         host = DirectorHost(1, random: true);
         NextCycle();
@@ -119,7 +119,7 @@ public sealed class LettersGameTests : IDisposable
     [InlineData(4, true, 0, "letter_A")]
     [InlineData(0, false, 4, "letter_E")]
     [InlineData(2, true, 3, "letter_D")]
-    public void NextAndPreviousFadeToBlackAndReloadTheSceneAtTheNeighbour(int stored, bool next, int expected, string sprite)
+    public void Next_and_previous_fade_to_black_and_reload_the_scene_at_the_neighbour(int stored, bool next, int expected, string sprite)
     {
         host = DirectorHost(5, stored: stored);
         var before = Director;
@@ -145,7 +145,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void NextAfterSeveralCompletedLettersMovesByExactlyOneAndReloadsOnce()
+    public void Next_after_several_completed_letters_moves_by_exactly_one_and_reloads_once()
     {
         host = DirectorHost(5);
         NextCycle();
@@ -170,7 +170,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void NextOnZGoesToAAndPreviousOnAGoesToZInTheShippedGame()
+    public void Next_on_Z_goes_to_A_and_previous_on_A_goes_to_Z_in_the_shipped_game()
     {
         host = DirectorHost(0, stored: 25, realScene: true);
         Assert.Equal("letter_Z", PlayingNow());
@@ -184,7 +184,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void LeavingInTheMiddleOfAPuzzleComesBackToIt()
+    public void Leaving_in_the_middle_of_a_puzzle_comes_back_to_it()
     {
         host = DirectorHost(5, random: true, stored: 2);
         Assert.Equal("letter_C", PlayingNow());
@@ -195,7 +195,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyListBuildsNothingAndLeavesTheButtonsAlone()
+    public void An_empty_list_builds_nothing_and_leaves_the_buttons_alone()
     {
         host = DirectorHost(0);
         Assert.Null(PuzzlePlayer.Instance!.Current);
@@ -205,7 +205,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void PuzzleSoundsFollowThePieces()
+    public void Puzzle_sounds_follow_the_pieces()
     {
         host = new HeadlessHost();
         var hub = ShellHosts.SoundHub(("sfx/piece_appear", 1f), ("sfx/piece_dropped_wrong", 1f), ("sfx/drop_1", 1f), ("sfx/drop_2", 1f), ("sfx/drop_3", 1f), ("sfx/puzzle_complete", 1f), ("sfx/friend_appear", 1f));
@@ -225,7 +225,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void TheRewardWithoutConfettiOrSoundsStillMovesTheLetterAndEndsWithoutTheShell()
+    public void The_reward_without_confetti_or_sounds_still_moves_the_letter_and_ends_without_the_shell()
     {
         host = new HeadlessHost();
         var letter = new SceneObject("Letter");
@@ -254,7 +254,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void TheRewardCheersSoftlyAtOnceNamesTheLetterAtFullVolumeAndClapsATenthOfASecondLater()
+    public void The_reward_cheers_softly_at_once_names_the_letter_at_full_volume_and_claps_a_tenth_of_a_second_later()
     {
         host = new HeadlessHost();
         var hub = ShellHosts.SoundHub(("sfx/cheering", 2f), ("sfx/clapping", 2f), ("voices/lion/letters/A", 2f));
@@ -273,7 +273,7 @@ public sealed class LettersGameTests : IDisposable
     }
 
     [Fact]
-    public void TheLionsGoodbyeEndsTheRewardWhenTheApplauseDoesNot()
+    public void The_lions_goodbye_ends_the_reward_when_the_applause_does_not()
     {
         host = DirectorHost(2, realLion: true);
         var lion = LionManager.Instance!.lion!;
@@ -388,7 +388,7 @@ public sealed class LettersContentTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
-    public void TheSceneTakesTheShippedListWhenThereIsOneAndTheStandInOtherwise()
+    public void The_scene_takes_the_shipped_list_when_there_is_one_and_the_stand_in_otherwise()
     {
         var shipped = ContentLibrary.FindRoot()!;
         Directory.CreateDirectory(Path.Combine(root, "sprites", "letters"));

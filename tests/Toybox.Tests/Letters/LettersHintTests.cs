@@ -24,7 +24,7 @@ public sealed class LettersHintTests : IDisposable
     }
 
     [Fact]
-    public void AWaitingPieceIsDraggedTowardItsPlaceAfterTheDelayAndATouchHidesIt()
+    public void A_waiting_piece_is_dragged_toward_its_place_after_the_delay_and_a_touch_hides_it()
     {
         host = LettersScenarioTests.LaunchApp(prefsPath);
         LettersScenarioTests.OpenLettersFromLauncher(host);
@@ -40,7 +40,7 @@ public sealed class LettersHintTests : IDisposable
     }
 
     [Fact]
-    public void NoHintWhileTheLetterIsBuiltCelebratedOrFadedAndNoneWhenThePieceIsHeld()
+    public void No_hint_while_the_letter_is_built_celebrated_or_faded_and_none_when_the_piece_is_held()
     {
         host = LettersScenarioTests.LaunchApp(prefsPath);
         LettersScenarioTests.OpenLettersFromLauncher(host);

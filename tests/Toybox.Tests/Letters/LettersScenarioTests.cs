@@ -34,7 +34,7 @@ public sealed class LettersScenarioTests : IDisposable
     }
 
     [Fact]
-    public void AChildPlaysLetterAFromTheLauncherAndComesBackToB()
+    public void A_child_plays_letter_A_from_the_launcher_and_comes_back_to_B()
     {
         host = LaunchApp(prefsPath);
         OpenLettersFromLauncher(host);

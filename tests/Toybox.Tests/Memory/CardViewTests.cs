@@ -23,7 +23,7 @@ public sealed class CardViewTests : IDisposable
     }
 
     [Fact]
-    public void TwoCardsTurnAtOnceAndAThirdTapIsRefused()
+    public void Two_cards_turn_at_once_and_a_third_tap_is_refused()
     {
         var cards = TextCards(3);
         host.TapUi(cards[0].SceneObject);
@@ -43,7 +43,7 @@ public sealed class CardViewTests : IDisposable
     }
 
     [Fact]
-    public void ATurnShowsTheNewSideInItsMiddleAndReportsSixFramesAfterTheTap()
+    public void A_turn_shows_the_new_side_in_its_middle_and_reports_six_frames_after_the_tap()
     {
         var card = TextCards(1)[0];
         var text = card.GetComponentInChildren<Text>()!;
@@ -75,7 +75,7 @@ public sealed class CardViewTests : IDisposable
     [InlineData("destroyed")]
     [InlineData("deactivated")]
     [InlineData("disabled")]
-    public void ACardStoppedMidTurnGivesItsShareBack(string how)
+    public void A_card_stopped_mid_turn_gives_its_share_back(string how)
     {
         var cards = TextCards(3);
         cards[0].FlipCard(true);
@@ -111,7 +111,7 @@ public sealed class CardViewTests : IDisposable
     }
 
     [Fact]
-    public void SidesAndHidingOfTextCards()
+    public void Sides_and_hiding_of_text_cards()
     {
         var card = TextCards(1)[0];
         var text = card.GetComponentInChildren<Text>()!;
@@ -134,7 +134,7 @@ public sealed class CardViewTests : IDisposable
     }
 
     [Fact]
-    public void SpriteCardsDrawTheirSidesGrowInAndKeepTheirFallbackText()
+    public void Sprite_cards_draw_their_sides_grow_in_and_keep_their_fallback_text()
     {
         Assert.Equal(0f, SpriteCardUI.BackEaseOut(0f, 0f, 1f, 0.4f));
         Assert.Equal(1f, SpriteCardUI.BackEaseOut(0.4f, 0f, 1f, 0.4f), 5);

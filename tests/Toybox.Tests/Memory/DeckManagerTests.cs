@@ -10,7 +10,7 @@ namespace Toybox.Tests.Memory;
 public sealed class DeckManagerTests
 {
     [Fact]
-    public void AFourByFourDeckHasEightPairsSentRowByRow()
+    public void A_four_by_four_deck_has_eight_pairs_sent_row_by_row()
     {
         var deck = new DeckManager(new Rng(7));
         CardData[]? sent = null;
@@ -49,7 +49,7 @@ public sealed class DeckManagerTests
     }
 
     [Fact]
-    public void AnOddDeckIsRefusedAndLeavesThePreviousDeckAsItWas()
+    public void An_odd_deck_is_refused_and_leaves_the_previous_deck_as_it_was()
     {
         var deck = new DeckManager(new Rng(3));
         deck.InitNewDeck(2, 2);
@@ -69,7 +69,7 @@ public sealed class DeckManagerTests
     }
 
     [Fact]
-    public void AnEmptyDeckIsDealtButNeverSolved()
+    public void An_empty_deck_is_dealt_but_never_solved()
     {
         var deck = new DeckManager(new Rng(3));
         CardData[]? sent = null;
@@ -102,7 +102,7 @@ public sealed class DeckManagerTests
 
     [Theory]
     [MemberData(nameof(Selections))]
-    public void SelectionsMatchPairsAndCountEveryAcceptedTap(string script, string expected, int swaps, string? selected)
+    public void Selections_match_pairs_and_count_every_accepted_tap(string script, string expected, int swaps, string? selected)
     {
         var deck = new DeckManager(new Rng(11));
         deck.InitNewDeck(2, 2);
@@ -142,7 +142,7 @@ public sealed class DeckManagerTests
     }
 
     [Fact]
-    public void FoundPairsAreMarkedAndCounted()
+    public void Found_pairs_are_marked_and_counted()
     {
         var deck = new DeckManager(new Rng(5));
         deck.InitNewDeck(4, 2);
@@ -164,7 +164,7 @@ public sealed class DeckManagerTests
     }
 
     [Fact]
-    public void NoPairLayoutIsFavoured()
+    public void No_pair_layout_is_favoured()
     {
         // A 2 x 2 deck pairs its cells in one of three ways; a 4 x 4 deck gives the top-left card
         // one of 15 partners. Over many seeded decks each comes up about equally often.

@@ -27,7 +27,7 @@ public sealed class MemoryAutoplayTests : IDisposable
     }
 
     [Fact]
-    public void ACardLeftFaceUpOutsideThePairIsTurnedDownAndTheDeckStillGetsSolved()
+    public void A_card_left_face_up_outside_the_pair_is_turned_down_and_the_deck_still_gets_solved()
     {
         host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = 4 });
         ToyboxGame.Configure(host.World);
@@ -51,7 +51,7 @@ public sealed class MemoryAutoplayTests : IDisposable
     [Theory]
     [InlineData(null, 8, 3)]
     [InlineData(MemoryScene.ChristmasName, 2, 5)]
-    public void ItSolvesDecksWithSomeWrongPairsAndGoesOnIntoTheNext(string? scene, int pairs, int seed)
+    public void It_solves_decks_with_some_wrong_pairs_and_goes_on_into_the_next(string? scene, int pairs, int seed)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = seed });
         ToyboxGame.Configure(host.World);

@@ -14,7 +14,7 @@ namespace Toybox.Tests.Memory;
 public sealed class MemoryGameTests
 {
     [Fact]
-    public void CardsWithoutAPictureShowTheirIndexAndStillPair()
+    public void Cards_without_a_picture_show_their_index_and_still_pair()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         Sprite[] two = [Sprite("a"), Sprite("b")];
@@ -41,7 +41,7 @@ public sealed class MemoryGameTests
     }
 
     [Fact]
-    public void EachDeckShowsARandomFewOfThePictures()
+    public void Each_deck_shows_a_random_few_of_the_pictures()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         var pictures = new Sprite[10];
@@ -78,7 +78,7 @@ public sealed class MemoryGameTests
     }
 
     [Fact]
-    public void AnOddDeckIsReportedAndLaysOutNoCards()
+    public void An_odd_deck_is_reported_and_lays_out_no_cards()
     {
         using var host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
         var o = MemoryScene.Game(host.World.Content, [], 3, 3, 200f, 10f, null);
@@ -91,7 +91,7 @@ public sealed class MemoryGameTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ASolvedDeckGetsANewOneEvenWhenNoCrossfadeTakesTheRequest(bool busyCrossfade)
+    public void A_solved_deck_gets_a_new_one_even_when_no_crossfade_takes_the_request(bool busyCrossfade)
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         var fade = busyCrossfade ? new SceneObject("Transitions").AddComponent<Crossfade>() : null;
@@ -115,7 +115,7 @@ public sealed class MemoryGameTests
     }
 
     [Fact]
-    public void TheDemoRemovesFoundPairsRevealsOnSpaceAndLogsTheSolvedDeck()
+    public void The_demo_removes_found_pairs_reveals_on_space_and_logs_the_solved_deck()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         ToyboxGame.Configure(host.World);

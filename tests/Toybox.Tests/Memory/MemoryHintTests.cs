@@ -27,7 +27,7 @@ public sealed class MemoryHintTests : IDisposable
     [Theory]
     [InlineData("Memory", MemoryScene.Name)]
     [InlineData("MemoryChristmas", MemoryScene.ChristmasName)]
-    public void AFaceDownCardGlowsUnderATappingHandAfterTheDelayAndATouchHidesIt(string icon, string scene)
+    public void A_face_down_card_glows_under_a_tapping_hand_after_the_delay_and_a_touch_hides_it(string icon, string scene)
     {
         var game = Open(icon, scene);
         var hint = SceneObject.FindFirst<MemoryHint>()!;
@@ -57,7 +57,7 @@ public sealed class MemoryHintTests : IDisposable
     }
 
     [Fact]
-    public void NoHintWhileAWrongPairTurnsBackAndTheNextHintTakesAnotherCard()
+    public void No_hint_while_a_wrong_pair_turns_back_and_the_next_hint_takes_another_card()
     {
         var game = Open("Memory", MemoryScene.Name);
         var hint = SceneObject.FindFirst<MemoryHint>()!;

@@ -28,7 +28,7 @@ public sealed class MemoryScenarioTests : IDisposable
     }
 
     [Fact]
-    public void AChildFindsEveryPairAndGetsANewDeck()
+    public void A_child_finds_every_pair_and_gets_a_new_deck()
     {
         var game = Open("Memory", MemoryScene.Name);
         var deck = game.DeckManager;
@@ -102,7 +102,7 @@ public sealed class MemoryScenarioTests : IDisposable
     }
 
     [Fact]
-    public void TheSeasonalDeckShowsTheTreeAndOneGift()
+    public void The_seasonal_deck_shows_the_tree_and_one_gift()
     {
         var game = Open("MemoryChristmas", MemoryScene.ChristmasName);
         Assert.Equal(4, game.OnboardCards.Count);
@@ -142,7 +142,7 @@ public sealed class MemoryScenarioTests : IDisposable
     [InlineData(1024, 768)]
     [InlineData(1920, 1080)]
     [InlineData(2520, 1080)]
-    public void EveryCardIsABigTargetClearOfTheShellButtons(int width, int height)
+    public void Every_card_is_a_big_target_clear_of_the_shell_buttons(int width, int height)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
         ToyboxGame.Configure(host.World);

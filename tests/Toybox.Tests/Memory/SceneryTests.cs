@@ -12,7 +12,7 @@ public sealed class SceneryTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]
-    public void TheNightFrequencyDecidesTheBackdrop(float frequency, bool night)
+    public void The_night_frequency_decides_the_backdrop(float frequency, bool night)
     {
         for (var seed = 1; seed <= 40; seed++)
         {
@@ -32,7 +32,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void AboutThreeVisitsInTenAreAtNight()
+    public void About_three_visits_in_ten_are_at_night()
     {
         var nights = 0;
         for (var seed = 1; seed <= 400; seed++)
@@ -45,7 +45,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void TheSunSwingsBetweenMinusThirtyAndTenDegrees()
+    public void The_sun_swings_between_minus_thirty_and_ten_degrees()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         var sun = new SceneObject("Sun").AddComponent<SunAnimation>(s =>
@@ -68,7 +68,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void OnlyAFirstTouchInTheFrameItBeginsBursts()
+    public void Only_a_first_touch_in_the_frame_it_begins_bursts()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -100,7 +100,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void TheClipsPlayInListOrderFromARandomStartAboutEveryTwentySeconds()
+    public void The_clips_play_in_list_order_from_a_random_start_about_every_twenty_seconds()
     {
         var starts = new HashSet<string>();
         string[] names = ["wave", "hop", "nod"];
@@ -149,7 +149,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void TheSeasonalPicturesAreTheTreeAndOneGiftAndNoGiftLeavesThemAlone()
+    public void The_seasonal_pictures_are_the_tree_and_one_gift_and_no_gift_leaves_them_alone()
     {
         using var host = new HeadlessHost(new HeadlessOptions());
         var tree = Sprite("tree");

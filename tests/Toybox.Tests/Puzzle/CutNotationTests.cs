@@ -12,13 +12,13 @@ public sealed class CutNotationTests
     [InlineData(0.5f, -1.25f, 2f, 3f, "[(0.5000000, -1.2500000), (2.0000000, 3.0000000)]")]
     [InlineData(0f, -3f, 0f, 3f, "[(0.0000000, -3.0000000), (0.0000000, 3.0000000)]")]
     [InlineData(-12.125f, 7f, 1234567f, 0.0625f, "[(-12.1250000, 7.0000000), (1234567.0000000, 0.0625000)]")]
-    public void WritesSevenDecimalsWithAPointAndNoGroupSeparators(float x1, float y1, float x2, float y2, string expected)
+    public void Writes_seven_decimals_with_a_point_and_no_group_separators(float x1, float y1, float x2, float y2, string expected)
     {
         Assert.Equal(expected, new Cut(new Vec2(x1, y1), new Vec2(x2, y2)).ToString());
     }
 
     [Fact]
-    public void WritesAndReadsTheSameWhateverTheMachinesLanguage()
+    public void Writes_and_reads_the_same_whatever_the_machines_language()
     {
         var before = Thread.CurrentThread.CurrentCulture;
         try
@@ -47,7 +47,7 @@ public sealed class CutNotationTests
     [InlineData("CUT [(-0.25,1), (2, -.5)]; trailing", -0.25f, 1f, 2f, -0.5f)]
     [InlineData("[(0.0000000, -3.0000000), (0.0000000, 3.0000000)]", 0f, -3f, 0f, 3f)]
     [InlineData("[(5., 1), (2, 3)]", 5f, 1f, 2f, 3f)]
-    public void ParsesTheFirstBracketedCutInTheText(string text, float x1, float y1, float x2, float y2)
+    public void Parses_the_first_bracketed_cut_in_the_text(string text, float x1, float y1, float x2, float y2)
     {
         var cut = Cut.Parse(text);
         Assert.Equal(new Vec2(x1, y1), cut.start);
@@ -63,13 +63,13 @@ public sealed class CutNotationTests
     [InlineData("[(-, 2), (3, 4)]")]
     [InlineData("")]
     [InlineData("SELECT Snack")]
-    public void RejectsTextThatIsNotACut(string text)
+    public void Rejects_text_that_is_not_a_cut(string text)
     {
         Assert.Throws<FormatException>(() => Cut.Parse(text));
     }
 
     [Fact]
-    public void WrittenCutsReadBackWithinTheWrittenDecimals()
+    public void Written_cuts_read_back_within_the_written_decimals()
     {
         var rng = new Rng(7);
         for (var i = 0; i < 200; i++)
@@ -90,7 +90,7 @@ public sealed class CutNotationTests
     [InlineData("", new[] { "" })]
     [InlineData("SELECT Snack;CUT [(0, 1), (2, 3)];SELECT Snack_1;", new[] { "SELECT Snack", "CUT [(0, 1), (2, 3)]", "SELECT Snack_1", "" })]
     [InlineData(";;", new[] { "", "", "" })]
-    public void RecipesSplitAtLineFeedsAndSemicolonsKeepingEmptyLines(string recipe, string[] lines)
+    public void Recipes_split_at_line_feeds_and_semicolons_keeping_empty_lines(string recipe, string[] lines)
     {
         Assert.Equal(lines, Recipe.SplitLines(recipe));
     }

@@ -26,7 +26,7 @@ public sealed class DashedPathTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void TheLineHasAFixedPoolOfHiddenDashesUnderItsObject()
+    public void The_line_has_a_fixed_pool_of_hidden_dashes_under_its_object()
     {
         Assert.Equal(500, dashed.lines.Count);
         Assert.Equal(500, dashed.Transform.ChildCount);
@@ -47,7 +47,7 @@ public sealed class DashedPathTests : IDisposable
     }
 
     [Fact]
-    public void AStraightLineGetsOneDashEverySpacingAndNoneAtItsStart()
+    public void A_straight_line_gets_one_dash_every_spacing_and_none_at_its_start()
     {
         dashed.LoadPath([new Vec2(0f, 0f), new Vec2(1f, 0f)], loop: false, mask: null);
 
@@ -66,7 +66,7 @@ public sealed class DashedPathTests : IDisposable
     }
 
     [Fact]
-    public void AMaskKeepsOnlyTheDashesThatEndInsideIt()
+    public void A_mask_keeps_only_the_dashes_that_end_inside_it()
     {
         var maskObject = new SceneObject("Mask");
         var mask = maskObject.AddComponent<PolygonCollider2D>(c =>
@@ -84,7 +84,7 @@ public sealed class DashedPathTests : IDisposable
     }
 
     [Fact]
-    public void AClosedOutlineIsDashedOnEverySideAndDashesAddUpUntilCleared()
+    public void A_closed_outline_is_dashed_on_every_side_and_dashes_add_up_until_cleared()
     {
         dashed.LoadPath([new Vec2(0f, 0f), new Vec2(1f, 0f), new Vec2(1f, 1f), new Vec2(0f, 1f)], loop: true, mask: null);
         var square = Shown();
@@ -110,7 +110,7 @@ public sealed class DashedPathTests : IDisposable
     }
 
     [Fact]
-    public void DashesAlreadyDrawnStayWhenThePathGrowsAndTheSpacingCarriesOn()
+    public void Dashes_already_drawn_stay_when_the_path_grows_and_the_spacing_carries_on()
     {
         // Two segments of 0.5: the second point's DrawPath must not redraw the first segment's dashes.
         dashed.LoadPath([new Vec2(0f, 0f), new Vec2(0.5f, 0f), new Vec2(0.5f, 0.5f)], loop: false, mask: null);
@@ -125,7 +125,7 @@ public sealed class DashedPathTests : IDisposable
     }
 
     [Fact]
-    public void OnePointOrAnEmptyPathDrawsNothingAndAFullPoolDropsFurtherDashes()
+    public void One_point_or_an_empty_path_draws_nothing_and_a_full_pool_drops_further_dashes()
     {
         dashed.LoadPath([new Vec2(0f, 0f)], loop: true, mask: null);
         dashed.LoadPath([new Vec2(3f, 3f), new Vec2(3.005f, 3f)], loop: false, mask: null);
@@ -139,7 +139,7 @@ public sealed class DashedPathTests : IDisposable
     }
 
     [Fact]
-    public void PointsAtProgressFollowTheSegmentsAndIgnoreTheSign()
+    public void Points_at_progress_follow_the_segments_and_ignore_the_sign()
     {
         var path = new Path();
         Assert.Null(path.GetPointAtProgress(0.5f));

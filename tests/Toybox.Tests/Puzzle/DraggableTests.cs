@@ -22,7 +22,7 @@ public sealed class DraggableTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void TheObjectFollowsTheFingerWithItsGrabOffsetAndHearsWhereTheDragBegan()
+    public void The_object_follows_the_finger_with_its_grab_offset_and_hears_where_the_drag_began()
     {
         var obj = Square<DraggableSprite>("box", new Vec3(1f, 1f, 0f));
         var sprite = obj.GetComponent<SpriteRenderer>()!;
@@ -49,7 +49,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void AMeshPieceIsLiftedNineHundredNinetyNineQueuesWhileHeldAndATapStillDropsIt()
+    public void A_mesh_piece_is_lifted_nine_hundred_ninety_nine_queues_while_held_and_a_tap_still_drops_it()
     {
         var obj = Square<DraggableMesh>("piece", new Vec3(-2f, 0f, 0f));
         var material = obj.GetComponent<MeshRenderer>()!.material;
@@ -68,7 +68,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void ATouchThatBeginsBesideTheObjectDoesNotGrabItWhenItSlidesOn()
+    public void A_touch_that_begins_beside_the_object_does_not_grab_it_when_it_slides_on()
     {
         var obj = Square<DraggableSprite>("box", Vec3.Zero);
         host.Step();
@@ -80,7 +80,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFingerThatGrabbedMovesItAndACancelledTouchDoesNotDropIt()
+    public void Only_the_finger_that_grabbed_moves_it_and_a_cancelled_touch_does_not_drop_it()
     {
         var obj = Square<DraggableSprite>("box", Vec3.Zero);
         host.Step();
@@ -99,7 +99,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void AGrabEndsTheFramesWorkAndALaterTouchCanGrabRightAfterADrop()
+    public void A_grab_ends_the_frames_work_and_a_later_touch_can_grab_right_after_a_drop()
     {
         var obj = Square<DraggableSprite>("box", Vec3.Zero);
         host.Step();
@@ -117,7 +117,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void TouchesWhereTwoObjectsOverlapGrabBoth()
+    public void Touches_where_two_objects_overlap_grab_both()
     {
         var a = Square<DraggableSprite>("a", Vec3.Zero);
         var b = Square<DraggableSprite>("b", new Vec3(0.5f, 0f, 0f));
@@ -128,7 +128,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void TheLatestDropPositionIsWhereTheLastOfTwoHeldObjectsWasLetGo()
+    public void The_latest_drop_position_is_where_the_last_of_two_held_objects_was_let_go()
     {
         Square<DraggableSprite>("a", new Vec3(-2f, 0f, 0f));
         Square<DraggableSprite>("b", new Vec3(2f, 0f, 0f));
@@ -149,7 +149,7 @@ public sealed class DraggableTests : IDisposable
     }
 
     [Fact]
-    public void HighlightTintsTheOwnMaterialWhileThePointerIsOverAndRestoresIt()
+    public void Highlight_tints_the_own_material_while_the_pointer_is_over_and_restores_it()
     {
         var obj = Square<DraggableMesh>("piece", Vec3.Zero);
         var renderer = obj.GetComponent<MeshRenderer>()!;

@@ -26,7 +26,7 @@ public sealed class PuzzleListFileTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void AWrittenListReadsBackWithItsPiecesInStoredKeyOrder()
+    public void A_written_list_reads_back_with_its_pieces_in_stored_key_order()
     {
         // Removing and re-adding reuses a slot, so slot order differs from a fresh insertion order.
         var octagon = original.puzzles[0];
@@ -57,7 +57,7 @@ public sealed class PuzzleListFileTests : IDisposable
     [InlineData("\"particleColor\":[", "\"particleColor\":[2,", "puzzles[0].particleColor")]
     [InlineData("\"extraParticlesColors\":[", "\"extraParticlesColors\":[[1,1,1],", "puzzles[0].extraParticlesColors[0]")]
     [InlineData("\"recipe\":\"SELECT", "\"recipe\":[\"SELECT\"],\"x\":\"", "puzzles[0].recipe")]
-    public void ABadFieldIsNamedWithTheFile(string find, string replace, string field)
+    public void A_bad_field_is_named_with_the_file(string find, string replace, string field)
     {
         string json;
         using (var doc = JsonDocument.Parse(PuzzleListFile.Write(original, s => "puzzles/" + s.Name)))
@@ -74,7 +74,7 @@ public sealed class PuzzleListFileTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatIsNotJsonOrIsMissingSaysWhichFile()
+    public void A_file_that_is_not_json_or_is_missing_says_which_file()
     {
         var e = Assert.Throws<InvalidDataException>(() => PuzzleListFile.Parse("{ \"puzzles\": [", "a.puzzles.json", Resolve));
         Assert.StartsWith("a.puzzles.json: not valid JSON", e.Message, StringComparison.Ordinal);

@@ -43,7 +43,7 @@ public sealed class PuzzleScenarioTests : IDisposable
     }
 
     [Fact]
-    public void AChildBuildsTheOctagonPuzzle()
+    public void A_child_builds_the_octagon_puzzle()
     {
         var keys = Player.puzzleList!.puzzles[0].namedPiecesPositions.Keys;
         var loadedAt = host.World.Time.FrameCount;
@@ -154,7 +154,7 @@ public sealed class PuzzleScenarioTests : IDisposable
     [InlineData("SELECT Snack;", 2)]
     [InlineData("CUT [(0, -3), (0, 3)];SELECT Snack;CUT [(0, -3), (0, 3)];", 4)]
     [InlineData("SELECT Snack\n;CUT [(0, -3), (0, 3)]", 3)]
-    public void PuzzleReadyComesOneFrameAfterTheLastRecipeLine(string recipe, int frames)
+    public void Puzzle_ready_comes_one_frame_after_the_last_recipe_line(string recipe, int frames)
     {
         var puzzle = new PuzzleRecord { sprite = Player.puzzleList!.puzzles[0].sprite, recipe = recipe };
         Player.puzzleList.puzzles.Add(puzzle);
@@ -167,7 +167,7 @@ public sealed class PuzzleScenarioTests : IDisposable
     }
 
     [Fact]
-    public void ACutThatMissesTheSelectedPieceLeavesItWholeAndTheLoadGoesOn()
+    public void A_cut_that_misses_the_selected_piece_leaves_it_whole_and_the_load_goes_on()
     {
         var puzzle = new PuzzleRecord { sprite = Player.puzzleList!.puzzles[0].sprite, recipe = "SELECT Snack;CUT [(6, -3), (6, 3)];CUT [(-6, -3), (-6, 3)];" };
         Player.puzzleList.puzzles.Add(puzzle);
@@ -355,7 +355,7 @@ public sealed class PuzzleRecipeErrorTests : IDisposable
     [InlineData("SELECT Snack;CUT [(0, -3),(0, 3)];")]
     [InlineData("SELECT Snack;CUT;")]
     [InlineData("SELECT Snack;CUT [(0, -3), (0, 3)];SELECT Snack_2;")]
-    public void ARecipeErrorEndsTheLoadWithoutPuzzleReady(string recipe)
+    public void A_recipe_error_ends_the_load_without_puzzle_ready(string recipe)
     {
         var player = PuzzlePlayer.Instance!;
         player.puzzleList!.puzzles.Add(new PuzzleRecord { sprite = player.puzzleList.puzzles[0].sprite, recipe = recipe });
@@ -366,7 +366,7 @@ public sealed class PuzzleRecipeErrorTests : IDisposable
     }
 
     [Fact]
-    public void ANamedPieceThatWasNeverCutEndsTheLoadAfterTheEarlierPiecesArePlaced()
+    public void A_named_piece_that_was_never_cut_ends_the_load_after_the_earlier_pieces_are_placed()
     {
         var player = PuzzlePlayer.Instance!;
         var puzzle = new PuzzleRecord { sprite = player.puzzleList!.puzzles[0].sprite, recipe = TestPuzzleScene.SquareRecipe };
@@ -391,7 +391,7 @@ public sealed class TestPuzzleDirectorTests : IDisposable
     }
 
     [Fact]
-    public void TheDemoScenePlaysTheNextPuzzleAfterTheLastPieceIsIn()
+    public void The_demo_scene_plays_the_next_puzzle_after_the_last_piece_is_in()
     {
         TestPuzzleScene.Register(host.World.Scenes, 0);
         host.World.Scenes.Load(0);

@@ -14,7 +14,7 @@ public sealed class UtilsAndEffectsTests
     private static readonly Vec2[] Square = [new(0f, 0f), new(2f, 0f), new(2f, 2f), new(0f, 2f)];
 
     [Fact]
-    public void TheCentroidDoesNotDependOnTheOutlinesOrientation()
+    public void The_centroid_does_not_depend_on_the_outlines_orientation()
     {
         var reversed = (Vec2[])Square.Clone();
         Array.Reverse(reversed);
@@ -28,7 +28,7 @@ public sealed class UtilsAndEffectsTests
     }
 
     [Fact]
-    public void ScalingAboutACentreLeavesTheInputAlone()
+    public void Scaling_about_a_centre_leaves_the_input_alone()
     {
         var copy = (Vec2[])Square.Clone();
         var scaled = Utils.ScalePolygon(copy, 1.35f, new Vec2(1f, 1f));
@@ -41,7 +41,7 @@ public sealed class UtilsAndEffectsTests
     }
 
     [Fact]
-    public void EffectsAreClonedByKeyAndMissingKeysOrLibrariesGiveNothing()
+    public void Effects_are_cloned_by_key_and_missing_keys_or_libraries_give_nothing()
     {
         using var host = new HeadlessHost();
         Assert.Null(VFX.Library);
@@ -81,7 +81,7 @@ public sealed class UtilsAndEffectsTests
     }
 
     [Fact]
-    public void CorrectDropsFillSlotsInOrderAndOnlyTheLastIsTheLastOne()
+    public void Correct_drops_fill_slots_in_order_and_only_the_last_is_the_last_one()
     {
         var list = new PiecesList { InitialCount = 3 };
         for (var i = 0; i < 3; i++)
@@ -116,7 +116,7 @@ public sealed class UtilsAndEffectsTests
     [InlineData(true, false, true, 0, 0)]
     [InlineData(true, true, false, 1, 0)]
     [InlineData(true, true, true, 1, 1)]
-    public void ASnappedPieceSparklesOnlyWithTheEffectAndVibratesOnlyThenWhenSwitchedOn(bool library, bool withEffect, bool vibrate, int effects, int vibrations)
+    public void A_snapped_piece_sparkles_only_with_the_effect_and_vibrates_only_then_when_switched_on(bool library, bool withEffect, bool vibrate, int effects, int vibrations)
     {
         using var host = new HeadlessHost();
         if (library)

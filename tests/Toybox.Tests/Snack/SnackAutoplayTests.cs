@@ -33,7 +33,7 @@ public sealed class SnackAutoplayTests : IDisposable
     [InlineData(null, 1920, 1080)]
     [InlineData("Snack", 1280, 960)]
     [InlineData("Snack", 2560, 1080)]
-    public void ItBuildsEachSnackFeedsItToTheFriendSometimesAfterAMissAndGoesOn(string? scene, int width, int height)
+    public void It_builds_each_snack_feeds_it_to_the_friend_sometimes_after_a_miss_and_goes_on(string? scene, int width, int height)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });
         Events.AddListener<SnackDropped>(OnSnackDropped);

@@ -34,7 +34,7 @@ public sealed class SnackContentTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void EverySnackHasItsOutlineColoursMarksAndAVoiceLineFromEveryFriend()
+    public void Every_snack_has_its_outline_colours_marks_and_a_voice_line_from_every_friend()
     {
         var list = LoadList();
         Assert.True(list.puzzles.Count >= 10, "fewer than ten snacks");
@@ -74,7 +74,7 @@ public sealed class SnackContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Snacks))]
-    public void EachSnackReplaysIntoItsNamedPiecesWaitingWhereAChildCanReachThem(int index)
+    public void Each_snack_replays_into_its_named_pieces_waiting_where_a_child_can_reach_them(int index)
     {
         var list = LoadList();
         var puzzle = list.puzzles[index];
@@ -124,7 +124,7 @@ public sealed class SnackContentTests : IDisposable
     [InlineData("{\"friends\": [{\"mouth\": [0, 1], \"parts\": []}]}", "friends[0].name")]
     [InlineData("{\"friends\": [{\"name\": \"Lion\", \"parts\": []}]}", "friends[0].mouth")]
     [InlineData("{\"friends\": [{\"name\": \"Lion\", \"mouth\": [0, 1], \"parts\": [{\"name\": \"Head\"}]}]}", "friends[0].parts[0]")]
-    public void ABrokenRigFileNamesWhatIsWrong(string json, string named)
+    public void A_broken_rig_file_names_what_is_wrong(string json, string named)
     {
         var e = Assert.Throws<InvalidDataException>(() => SnackScene.ReadRigs(json));
         Assert.Contains(named, e.Message, StringComparison.Ordinal);

@@ -29,7 +29,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void InListOrderTheSnacksFollowOnFromTheStartAndWrapAround()
+    public void In_list_order_the_snacks_follow_on_from_the_start_and_wrap_around()
     {
         host = new HeadlessHost();
         var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 2);
@@ -49,7 +49,7 @@ public sealed class SnackGameTests : IDisposable
     [Theory]
     [InlineData(4, 4)]
     [InlineData(1, 1)]
-    public void AtRandomTheSameSnackNeverComesTwiceInARowUnlessThereIsOnlyOne(int puzzles, int distinct)
+    public void At_random_the_same_snack_never_comes_twice_in_a_row_unless_there_is_only_one(int puzzles, int distinct)
     {
         host = new HeadlessHost();
         var game = new SnackFixture(host, puzzles, friends: 1, randomPuzzle: true);
@@ -74,11 +74,11 @@ public sealed class SnackGameTests : IDisposable
     [InlineData("my_snack_pear", "pear")]
     [InlineData("cookie", "cookie")]
     [InlineData("snack_", "")]
-    public void TheSnacksShortNameIsTheTextAfterTheLastUnderscore(string sprite, string name) =>
+    public void The_snacks_short_name_is_the_text_after_the_last_underscore(string sprite, string name) =>
         Assert.Equal(name, GameDirector.ShortName(sprite));
 
     [Fact]
-    public void AnEmptyListLoadsNothingAndStaysInitialising()
+    public void An_empty_list_loads_nothing_and_stays_initialising()
     {
         host = new HeadlessHost();
         var game = new SnackFixture(host, puzzles: 0, friends: 1);
@@ -88,7 +88,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void TheDirectorMakesFourteenSubscriptionsAndLeavingTheSceneRemovesThemAll()
+    public void The_director_makes_fourteen_subscriptions_and_leaving_the_scene_removes_them_all()
     {
         host = new HeadlessHost();
         var before = Events.ListenerCount;
@@ -100,7 +100,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void EveryVisitBuildsANewDirectorThatDrawsItsOwnStart()
+    public void Every_visit_builds_a_new_director_that_draws_its_own_start()
     {
         host = new HeadlessHost();
         host.World.Scenes.Register(50, "SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
@@ -119,7 +119,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void TheSnackSoundsFollowTheEvents()
+    public void The_snack_sounds_follow_the_events()
     {
         host = new HeadlessHost();
         var hub = ShellHosts.SoundHub(
@@ -146,7 +146,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void InTurnTheFriendsComeOneTwoThreeNoughtAndTheVoiceNamesTheSnack()
+    public void In_turn_the_friends_come_one_two_three_nought_and_the_voice_names_the_snack()
     {
         host = new HeadlessHost();
         var hub = ShellHosts.SoundHub(("voices/pony/snacks/A", 1f));
@@ -172,7 +172,7 @@ public sealed class SnackGameTests : IDisposable
     [Theory]
     [InlineData(4)]
     [InlineData(1)]
-    public void AtRandomTheSameFriendNeverComesTwiceInARowUnlessThereIsOnlyOne(int friends)
+    public void At_random_the_same_friend_never_comes_twice_in_a_row_unless_there_is_only_one(int friends)
     {
         host = new HeadlessHost();
         var game = new SnackFixture(host, puzzles: 1, friends, randomFriend: true);
@@ -201,7 +201,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(new[] { "MOUTH" }, null)]
     [InlineData(new[] { "Head/Mouth" }, null)]
     [InlineData(new string[0], null)]
-    public void TheMouthIsTheFirstDirectChildNamedLikeIt(string[] children, string? mouth)
+    public void The_mouth_is_the_first_direct_child_named_like_it(string[] children, string? mouth)
     {
         host = new HeadlessHost();
         var friend = new SceneObject("Lion");
@@ -223,7 +223,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void ADropOnTheMouthFliesInShrinksAndIsEatenInThreeBites()
+    public void A_drop_on_the_mouth_flies_in_shrinks_and_is_eaten_in_three_bites()
     {
         host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
@@ -306,7 +306,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void AWrongReleaseWithinATenthOfTheStartIsPutBackAtOnce()
+    public void A_wrong_release_within_a_tenth_of_the_start_is_put_back_at_once()
     {
         host = new HeadlessHost();
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
@@ -319,7 +319,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void WhenOneOfTwoOverlappingTriggersLeavesTheSnackIsNotFeeding()
+    public void When_one_of_two_overlapping_triggers_leaves_the_snack_is_not_feeding()
     {
         host = new HeadlessHost();
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
@@ -340,7 +340,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(1, new[] { 0, 0, 0 })]
     [InlineData(2, new[] { 0, 1, 2 })]
     [InlineData(3, new[] { 0, 1, 2 })]
-    public void TheFirstBiteTakesTheParticleColourAndTheOthersTheExtrasWhenThereAreTwo(int extras, int[] expected)
+    public void The_first_bite_takes_the_particle_colour_and_the_others_the_extras_when_there_are_two(int extras, int[] expected)
     {
         Rgba[] colours = [Rgba.FromHex(0x111111), Rgba.FromHex(0x222222), Rgba.FromHex(0x333333), Rgba.FromHex(0x444444)];
         var puzzle = new PuzzleRecord { particleColor = colours[0], extraParticlesColors = colours[1..(1 + extras)] };
@@ -353,7 +353,7 @@ public sealed class SnackGameTests : IDisposable
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
-    public void ABiteVibratesOnlyWhenVibrationIsOnAndAlwaysLeavesItsCrumbs(bool vibrate, int vibrations)
+    public void A_bite_vibrates_only_when_vibration_is_on_and_always_leaves_its_crumbs(bool vibrate, int vibrations)
     {
         host = new HeadlessHost();
         host.Log.MinimumLevel = LogLevel.Debug;
@@ -366,7 +366,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void ALibraryWithoutCrumbsIsReportedAndTheBiteStillTakesItsMark()
+    public void A_library_without_crumbs_is_reported_and_the_bite_still_takes_its_mark()
     {
         host = new HeadlessHost();
         new SceneObject("VFX").AddComponent<VFX>();
@@ -378,7 +378,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void TheBitesReachTheListenerOncePerChewHoweverOftenTheSharedClipsArePrepared()
+    public void The_bites_reach_the_listener_once_per_chew_however_often_the_shared_clips_are_prepared()
     {
         host = new HeadlessHost();
         var controller = FriendAnimations.Controller("Shared", new FriendPose());
@@ -422,7 +422,7 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void AFriendWithoutTheChewClipIsReportedAndTheOthersAreStillPrepared()
+    public void A_friend_without_the_chew_clip_is_reported_and_the_others_are_still_prepared()
     {
         host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
         var broken = new SceneObject("Panda");
@@ -439,7 +439,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(2048, 1536, 635f, 0.75f)]
     [InlineData(1920, 1080, 605f, 1f)]
     [InlineData(2160, 1440, 623.75f, 0.84375f)]
-    public void TheSmokeAndTheFriendsFollowTheScreenShape(int width, int height, float smokeY, float factor)
+    public void The_smoke_and_the_friends_follow_the_screen_shape(int width, int height, float smokeY, float factor)
     {
         host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
         var canvas = new SceneObject("Canvas");

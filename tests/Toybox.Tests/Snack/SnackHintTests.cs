@@ -25,7 +25,7 @@ public sealed class SnackHintTests : IDisposable
     }
 
     [Fact]
-    public void APieceThenTheWholeSnackIsShownOnItsWayAndNothingWhileTheFriendEats()
+    public void A_piece_then_the_whole_snack_is_shown_on_its_way_and_nothing_while_the_friend_eats()
     {
         host = LettersScenarioTests.LaunchApp(prefsPath);
         var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;

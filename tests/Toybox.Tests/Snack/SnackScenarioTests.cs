@@ -32,7 +32,7 @@ public sealed class SnackScenarioTests : IDisposable
     }
 
     [Fact]
-    public void AChildBuildsASnackFeedsItToTheFriendAndTheNextSnackComesWithTheNextFriend()
+    public void A_child_builds_a_snack_feeds_it_to_the_friend_and_the_next_snack_comes_with_the_next_friend()
     {
         host = LettersScenarioTests.LaunchApp(prefsPath);
         var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;
@@ -135,7 +135,7 @@ public sealed class SnackScenarioTests : IDisposable
     }
 
     [Fact]
-    public void NextAndPreviousStartTheSceneAgainAtTheNeighbouringSnackAndHomeGoesBackToTheLauncher()
+    public void Next_and_previous_start_the_scene_again_at_the_neighbouring_snack_and_home_goes_back_to_the_launcher()
     {
         host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath });
         ToyboxGame.Configure(host.World);
@@ -173,7 +173,7 @@ public sealed class SnackScenarioTests : IDisposable
     }
 
     [Fact]
-    public void ASnackCaughtAgainWhileItGlidesBackFollowsTheFingerAndOnceOnItsWayToTheMouthCannotBeTakenAway()
+    public void A_snack_caught_again_while_it_glides_back_follows_the_finger_and_once_on_its_way_to_the_mouth_cannot_be_taken_away()
     {
         host = LettersScenarioTests.LaunchApp(prefsPath);
         var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;

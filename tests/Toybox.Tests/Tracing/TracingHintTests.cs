@@ -11,7 +11,7 @@ public sealed class TracingHintTests
     [Theory]
     [InlineData("TracingLetters")]
     [InlineData("TracingNumbers")]
-    public void TheStartDotPulsesAndAHandDragsAlongTheStrokeAfterTheDelayAndATouchHidesIt(string scene)
+    public void The_start_dot_pulses_and_a_hand_drags_along_the_stroke_after_the_delay_and_a_touch_hides_it(string scene)
     {
         using var host = TracingGameTests.Open(scene);
         Assert.True(host.RunUntil(() => SceneObject.FindFirst<TracingHint>() is not null && TracingDirector.Instance?.Cursor is not null, 120));
@@ -31,7 +31,7 @@ public sealed class TracingHintTests
     }
 
     [Fact]
-    public void NoHintWhileTheCursorIsHeldAndTheNextHintStartsWhereTheCursorWasLeft()
+    public void No_hint_while_the_cursor_is_held_and_the_next_hint_starts_where_the_cursor_was_left()
     {
         using var host = TracingGameTests.Open("TracingLetters");
         Assert.True(host.RunUntil(() => TracingDirector.Instance?.Cursor is not null, 120));
