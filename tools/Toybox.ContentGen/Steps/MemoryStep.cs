@@ -353,8 +353,9 @@ internal sealed class MemoryStep : IContentStep
         var snowFar = new SKColor(0xDD, 0xEC, 0xFA);
         var snowMid = new SKColor(0xEE, 0xF6, 0xFF);
         Hills(c, w, h, snowFar, snowMid, Palette.White);
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i += 2)
         {
+            // Trees at the edges only: the middle of the backdrop is behind the cards.
             var x = 140 + (i * 1640 / 2f);
             Tree(c, x, 760 + (i % 2 * 40), 0.9f);
         }
