@@ -44,6 +44,13 @@ public abstract class IdleHint : Component
     /// <summary>One round of the hand: fade in, press, drag, hold, lift and fade, rest.</summary>
     public const float Period = 2.8f;
 
+    /// <summary>
+    /// Rounds shown for one wait. After them the hint rests until the next touch: a child who has
+    /// watched it three times has either seen it or walked away, and a screen left alone must go
+    /// still (a hand looping for ever kept a waiting puzzle drawing every frame).
+    /// </summary>
+    public const int Rounds = 3;
+
     private const float FadeIn = 0.3f;
     private const float PressEnd = 0.5f;
     private const float MoveEnd = 1.7f;
@@ -72,6 +79,7 @@ public abstract class IdleHint : Component
     private Image? glowImage;
     private HintGesture gesture;
     private float shownFor;
+    private bool rested;
     private Crossfade? crossfade;
 
     /// <summary>Seconds the wait has run (since the last touch, or since a hint last made sense).</summary>
@@ -112,6 +120,7 @@ public abstract class IdleHint : Component
     {
         Hide();
         IdleSeconds = 0f;
+        rested = false;
     }
 
     protected override void Awake()
@@ -150,6 +159,11 @@ public abstract class IdleHint : Component
         }
 
         IdleSeconds += Time.DeltaTime;
+        if (rested)
+        {
+            return;
+        }
+
         if (!Showing)
         {
             if (IdleSeconds < Delay)
@@ -170,6 +184,13 @@ public abstract class IdleHint : Component
         else
         {
             shownFor += Time.DeltaTime;
+            if (shownFor >= Rounds * Period)
+            {
+                // The last round has faded out already; nothing changes on screen here.
+                Hide();
+                rested = true;
+                return;
+            }
         }
 
         Pose(shownFor);

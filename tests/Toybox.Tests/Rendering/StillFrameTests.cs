@@ -194,7 +194,7 @@ public sealed class StillFrameTests
     }
 
     [Fact]
-    public void A_letters_puzzle_waiting_for_a_finger_draws_nothing_but_its_hint()
+    public void A_letters_puzzle_waiting_for_a_finger_draws_nothing_but_its_hint_and_then_rests()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 1f / 60f });
         ToyboxGame.Configure(host.World);
@@ -217,6 +217,13 @@ public sealed class StillFrameTests
         host.RunSeconds(0.5f);
         drawn = host.World.Changes.ChangedFrames;
         host.RunSeconds(Toybox.Scenery.IdleHint.Delay - 1f);
+        Assert.Equal(drawn, host.World.Changes.ChangedFrames);
+
+        // Left alone, the hint plays its rounds and the screen is still again.
+        host.RunSeconds(1f + (Toybox.Scenery.IdleHint.Rounds * Toybox.Scenery.IdleHint.Period) + 0.5f);
+        Assert.False(hint.Showing);
+        drawn = host.World.Changes.ChangedFrames;
+        host.RunSeconds(30f);
         Assert.Equal(drawn, host.World.Changes.ChangedFrames);
     }
 }

@@ -36,6 +36,13 @@ internal static class HintChecks
         Assert.False(hint.Showing, "the wait did not start again at the touch");
         host.RunSeconds(1f);
         Assert.True(hint.Showing, "no hint after the second wait");
+
+        // A few rounds, then it rests until the next touch: a screen left alone goes still.
+        host.RunSeconds(IdleHint.Rounds * IdleHint.Period);
+        Assert.False(hint.Showing, "the hint went on past its rounds");
+        host.RunSeconds(IdleHint.Delay * 3f);
+        Assert.False(hint.Showing, "the hint came back without a touch");
+        Assert.False(IsDrawn(host, hint.HandRenderer!));
     }
 
     /// <summary>The renderer was drawn in the last frame, visibly.</summary>
