@@ -184,20 +184,39 @@ internal sealed class SnacksStep : IContentStep
 
     private static void DrawApple(SKCanvas c)
     {
-        using var stem = new SKPath();
-        stem.MoveTo(220, 150);
-        stem.QuadTo(214, 100, 236, 62);
-        Ink.Tube(c, stem, Stem, 18, Outline);
-        using var leaf = new SKPath();
-        leaf.MoveTo(236, 96);
-        leaf.QuadTo(280, 40, 338, 70);
-        leaf.QuadTo(296, 124, 236, 96);
-        leaf.Close();
-        Ink.Shape(c, leaf, Leaf, Outline);
+        DrawStemAndLeaf(c, new(220, 150), new(214, 100), new(236, 62), 18, new(236, 96), new(280, 40), new(338, 70), new(296, 124));
         using var body = AppleShape();
         Ink.Shape(c, body, AppleRed, Outline);
         Ink.Dot(c, 150, 210, 22, SKColors.White.WithAlpha(170));
         Ink.Dot(c, 128, 250, 10, SKColors.White.WithAlpha(150));
+    }
+
+    /// <summary>
+    /// A curved stem from <paramref name="stemBase"/> to <paramref name="stemTop"/>, then a leaf
+    /// that leaves the stem at <paramref name="leafBase"/>, bulges out to its tip and comes back on
+    /// the other side; the body is drawn after, over the stem's foot.
+    /// </summary>
+    private static void DrawStemAndLeaf(
+        SKCanvas c,
+        SKPoint stemBase,
+        SKPoint stemBend,
+        SKPoint stemTop,
+        float stemWidth,
+        SKPoint leafBase,
+        SKPoint leafOut,
+        SKPoint leafTip,
+        SKPoint leafBack)
+    {
+        using var stem = new SKPath();
+        stem.MoveTo(stemBase);
+        stem.QuadTo(stemBend, stemTop);
+        Ink.Tube(c, stem, Stem, stemWidth, Outline);
+        using var leaf = new SKPath();
+        leaf.MoveTo(leafBase);
+        leaf.QuadTo(leafOut, leafTip);
+        leaf.QuadTo(leafBack, leafBase);
+        leaf.Close();
+        Ink.Shape(c, leaf, Leaf, Outline);
     }
 
     private static SKPath BananaShape()
@@ -373,16 +392,7 @@ internal sealed class SnacksStep : IContentStep
 
     private static void DrawPear(SKCanvas c)
     {
-        using var stem = new SKPath();
-        stem.MoveTo(220, 100);
-        stem.QuadTo(216, 60, 236, 36);
-        Ink.Tube(c, stem, Stem, 16, Outline);
-        using var leaf = new SKPath();
-        leaf.MoveTo(230, 72);
-        leaf.QuadTo(260, 24, 310, 44);
-        leaf.QuadTo(280, 92, 230, 72);
-        leaf.Close();
-        Ink.Shape(c, leaf, Leaf, Outline);
+        DrawStemAndLeaf(c, new(220, 100), new(216, 60), new(236, 36), 16, new(230, 72), new(260, 24), new(310, 44), new(280, 92));
         using var body = PearShape();
         Ink.Shape(c, body, PearGreen, Outline);
         Ink.Dot(c, 180, 200, 16, SKColors.White.WithAlpha(160));
