@@ -61,6 +61,9 @@ public sealed class MemCardGame : Component
     /// <summary>The view of each card of the current deck.</summary>
     public IReadOnlyDictionary<CardData, CardUI> OnboardCards => onboardCards;
 
+    /// <summary>The views of the cards on the board, walked without an allocated enumerator.</summary>
+    public Dictionary<CardData, CardUI>.ValueCollection OnboardViews => onboardCards.Values;
+
     /// <summary>Pair routines running now.</summary>
     public int FlipCardPairCount
     {

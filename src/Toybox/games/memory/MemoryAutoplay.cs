@@ -84,7 +84,7 @@ public sealed class MemoryAutoplay : IAutoplayPlan
             return false;
         }
 
-        foreach (var view in game.OnboardCards.Values)
+        foreach (var view in game.OnboardViews)
         {
             if (!view.IsAlive() || view.AnimationRoutine is not null || (view.CardActive && view.Transform.LocalScale != Vec3.One))
             {
@@ -112,7 +112,7 @@ public sealed class MemoryAutoplay : IAutoplayPlan
     {
         faceDown.Clear();
         faceUp.Clear();
-        foreach (var view in game.OnboardCards.Values)
+        foreach (var view in game.OnboardViews)
         {
             if (view.CardActive)
             {
