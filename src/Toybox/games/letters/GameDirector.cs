@@ -73,21 +73,7 @@ public sealed class GameDirector : Singleton<GameDirector>
         var current = ValidStoredIndex(n);
         puzzlePlayer?.Load(current);
 
-        if (randomPuzzle)
-        {
-            // With a single puzzle there is no other to draw: it is played again.
-            var choice = current;
-            while (n > 1 && choice == current)
-            {
-                choice = World.Random.Range(0, n);
-            }
-
-            nextPuzzleIndex = choice;
-        }
-        else
-        {
-            nextPuzzleIndex = current + 1 < n ? current + 1 : 0;
-        }
+        nextPuzzleIndex = PuzzleOrder.Next(current, n, randomPuzzle, World.Random);
     }
 
     public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)

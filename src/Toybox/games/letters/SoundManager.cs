@@ -1,67 +1,8 @@
-using System.Globalization;
-using Toybox.Audio;
 using Toybox.Puzzle;
 
 namespace Toybox.Games.Letters;
 
 /// <summary>The letters game's puzzle sounds, played in answer to the puzzle events.</summary>
-public sealed class SoundManager
+public sealed class SoundManager : PuzzleSoundManager
 {
-    public const string PieceAppearKey = "sfx/piece_appear";
-    public const string PieceDroppedWrongKey = "sfx/piece_dropped_wrong";
-    public const string DropKeyPrefix = "sfx/drop_";
-    public const string PuzzleCompleteKey = "sfx/puzzle_complete";
-    public const string FriendAppearKey = "sfx/friend_appear";
-
-    // The drop keys of the usual slot counts, made once so that placing a piece builds no text.
-    private static readonly string[] DropKeys = MakeDropKeys(16);
-
-    /// <summary>The key of the sound of slot <paramref name="order"/>: "sfx/drop_" and the order in decimal.</summary>
-    public static string DropKey(int order) =>
-        (uint)order < (uint)DropKeys.Length ? DropKeys[order] : DropKeyPrefix + order.ToString(CultureInfo.InvariantCulture);
-
-    public void OnPieceAppeared(PieceAppeared _) => Play(PieceAppearKey);
-
-    public void OnPieceDropped(PieceDropped e)
-    {
-        if (!e.CorrectPosition)
-        {
-            Play(PieceDroppedWrongKey);
-        }
-    }
-
-    public void OnSlotFilled(SlotFilled e)
-    {
-        // The last slot is greeted by the completion sounds instead.
-        if (!e.LastOne)
-        {
-            Play(DropKey(e.Order));
-        }
-    }
-
-    public void OnPuzzleCompleted(PuzzleCompleted _)
-    {
-        Play(PuzzleCompleteKey);
-        Play(FriendAppearKey);
-    }
-
-    private static void Play(string key)
-    {
-        // A scene started without the shell has nothing to play through; the game goes on silently.
-        if (Sound.Exists)
-        {
-            Sound.Players.SFX.Play(key);
-        }
-    }
-
-    private static string[] MakeDropKeys(int count)
-    {
-        var keys = new string[count + 1];
-        for (var i = 0; i <= count; i++)
-        {
-            keys[i] = DropKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return keys;
-    }
 }

@@ -80,21 +80,7 @@ public sealed class GameDirector : Singleton<GameDirector>
         var sprite = puzzleList!.puzzles[loading].sprite;
         CurrentPuzzleName = sprite is null ? string.Empty : ShortName(sprite.Name);
 
-        if (randomPuzzle)
-        {
-            // With a single puzzle there is no other to draw: it is played again.
-            var choice = loading;
-            while (n > 1 && choice == loading)
-            {
-                choice = World.Random.Range(0, n);
-            }
-
-            currentPuzzle = choice;
-        }
-        else
-        {
-            currentPuzzle = loading + 1 < n ? loading + 1 : 0;
-        }
+        currentPuzzle = PuzzleOrder.Next(loading, n, randomPuzzle, World.Random);
     }
 
     public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)

@@ -3,9 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text.Json.Serialization;
-using Toybox.Effects;
 using Toybox.Engine;
-using Toybox.Games.Letters;
 using Toybox.Puzzle;
 using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
@@ -52,56 +50,16 @@ public static class SnackScene
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
 
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vec3(0f, 0f, -10f);
-        camera.AddComponent<Camera>(c =>
-        {
-            c.orthographicSize = AdaptToScreen.WideSize;
-            c.backgroundColor = palette.Get("skyTop", Rgba.FromHex(0x62C4FF));
-        });
-        camera.AddComponent<AdaptToScreen>();
+        PuzzleScenePieces.Backdrop(content, palette);
 
-        var background = ShellContent.Background(content, palette);
-        Wash(background, content.LoadSprite("shell/transition_overlay"));
-
-        new SceneObject("VFX").AddComponent<VFX>(v =>
-        {
-            EffectTemplates.Fill(v.library);
-            v.library[SnackController.BiteEffectKey] = Crumbs(content.LoadSprite(CrumbSprite));
-        });
+        PuzzleScenePieces.Effects(SnackController.BiteEffectKey, () => Crumbs(content.LoadSprite(CrumbSprite)));
 
         var list = LoadPuzzleList(content, world.Log);
         var shadow = WholeSnack(content, list);
 
-        var controller = new SceneObject("PuzzleController");
-        controller.AddComponent<PolygonCollider2D>(c =>
-        {
-            c.pathCount = 1;
-            c.SetPath(0, [new(-2.6f, -2.8f), new(2.6f, -2.8f), new(2.6f, 2.8f), new(-2.6f, 2.8f)]);
-        });
-        controller.AddComponent<PuzzleController>();
+        var dashed = PuzzleScenePieces.CuttingArea(palette);
 
-        var dashTemplate = SceneObject.CreateTemplate("lineDash");
-        dashTemplate.AddComponent<LineRenderer>(l =>
-        {
-            l.sortingLayerName = "Foreground";
-            l.sortingOrder = 0;
-        });
-        var guide = new SceneObject("DashedPath");
-        guide.Transform.SetParent(controller.Transform);
-        var dashed = guide.AddComponent<DashedPath>(d =>
-        {
-            d.lineDash = dashTemplate;
-            d.lineColor = palette.Get("outline", Rgba.FromHex(0x2B244D));
-        });
-
-        var player = new SceneObject("PuzzlePlayer").AddComponent<PuzzlePlayer>(p =>
-        {
-            p.puzzleList = list;
-            p.shadow = shadow;
-            p.dashedPath = dashed;
-            p.layerMask = 1 << PuzzlePlayer.SelectedLayer;
-        });
+        var player = PuzzleScenePieces.Player(list, shadow, dashed);
 
         new SceneObject(DirectorName).AddComponent<GameDirector>(d =>
         {
@@ -401,21 +359,6 @@ public static class SnackScene
         });
         smoke.AddComponent<SmokePuff>();
         canvas.AddComponent<UpdateSmokePosition>(u => u.smoke = smoke.GetComponent<RectTransform>());
-    }
-
-    // A pale veil over the launcher picture, so the snack and its pieces stand out from it.
-    private static void Wash(SceneObject background, Sprite? unit)
-    {
-        var o = new SceneObject("Wash");
-        o.Transform.SetParent(background.Transform, false);
-        o.Transform.LocalScale = new Vec3(1.05f, 2f, 1f);
-        o.AddComponent<SpriteRenderer>(r =>
-        {
-            r.sprite = unit;
-            r.color = new Rgba(1f, 1f, 1f, 0.45f);
-            r.sortingLayerName = "Background";
-            r.sortingOrder = 5;
-        });
     }
 }
 

@@ -1,51 +1,12 @@
-using System.Globalization;
-using Toybox.Audio;
 using Toybox.Puzzle;
 
 namespace Toybox.Games.Snack;
 
 /// <summary>The snack game's sounds, one effect for each event of a snack.</summary>
-public sealed class SoundManager
+public sealed class SoundManager : PuzzleSoundManager
 {
-    public const string PieceAppearKey = "sfx/piece_appear";
-    public const string PieceDroppedWrongKey = "sfx/piece_dropped_wrong";
-    public const string DropKeyPrefix = "sfx/drop_";
-    public const string PuzzleCompleteKey = "sfx/puzzle_complete";
-    public const string FriendAppearKey = "sfx/friend_appear";
     public const string FriendDisappearKey = "sfx/friend_disappear";
     public const string SnackBiteKey = "sfx/snack_bite";
-
-    // The drop keys of the usual slot counts, made once so that placing a piece builds no text.
-    private static readonly string[] DropKeys = MakeDropKeys(16);
-
-    /// <summary>The key of the sound of slot <paramref name="order"/>: "sfx/drop_" and the order in decimal.</summary>
-    public static string DropKey(int order) =>
-        (uint)order < (uint)DropKeys.Length ? DropKeys[order] : DropKeyPrefix + order.ToString(CultureInfo.InvariantCulture);
-
-    public void OnPieceAppeared(PieceAppeared e) => Play(PieceAppearKey);
-
-    public void OnPieceDropped(PieceDropped e)
-    {
-        if (!e.CorrectPosition)
-        {
-            Play(PieceDroppedWrongKey);
-        }
-    }
-
-    public void OnSlotFilled(SlotFilled e)
-    {
-        // The last slot is greeted by the completion sounds instead.
-        if (!e.LastOne)
-        {
-            Play(DropKey(e.Order));
-        }
-    }
-
-    public void OnPuzzleCompleted(PuzzleCompleted e)
-    {
-        Play(PuzzleCompleteKey);
-        Play(FriendAppearKey);
-    }
 
     public void OnSnackDropped(SnackDropped e)
     {
@@ -62,24 +23,4 @@ public sealed class SoundManager
     public void OnSnackSecondBite(SnackSecondBite e) => Play(SnackBiteKey);
 
     public void OnSnackLastBite(SnackLastBite e) => Play(SnackBiteKey);
-
-    private static void Play(string key)
-    {
-        // A scene started without the shell has nothing to play through; the game goes on silently.
-        if (Sound.Exists)
-        {
-            Sound.Players.SFX.Play(key);
-        }
-    }
-
-    private static string[] MakeDropKeys(int count)
-    {
-        var keys = new string[count + 1];
-        for (var i = 0; i <= count; i++)
-        {
-            keys[i] = DropKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return keys;
-    }
 }
