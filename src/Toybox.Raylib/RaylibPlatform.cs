@@ -335,16 +335,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         var damage = world.Changes.Damage;
         var whole = FullRedraw || !keptValid || keptWidth != data.Width || keptHeight != data.Height || damage.IsWholeScreen;
         var draw = world.Changes.Changed && !minimized && (whole || damage.Count > 0);
-        if (draw && backdropPieces == 0)
-        {
-            // Pieces unchanged over two drawn frames are likely to stay: keep them as one picture.
-            var keep = Math.Min(prefix, previousPrefix);
-            if (keep > 0 && Coverage(data, keep) >= BackdropCoverage)
-            {
-                DrawBackdrop(data, keep);
-            }
-        }
-
         framesWithoutBackdrop = backdropPieces > 0 && draw ? 0 : framesWithoutBackdrop + 1;
         if (framesWithoutBackdrop > 120 && backdrop.Id != 0)
         {
@@ -365,6 +355,11 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         // again into the buffer of the new size.
         var swapped = PresentsRectangles && (data.Width != swappedWidth || data.Height != swappedHeight);
         whole |= swapped;
+
+        // Pieces unchanged over two drawn frames are likely to stay: a frame drawn whole keeps
+        // them as one picture on the way.
+        var keep = Math.Min(prefix, previousPrefix);
+        var backdropFrom = whole && backdropPieces == 0 && keep > 0 && Coverage(data, keep) >= BackdropCoverage ? keep : 0;
         previousPrefix = prefix;
         textures.DrawnFrame++;
         drawWhole = whole;
@@ -377,7 +372,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         drawing = true;
         if (swapped)
         {
-            DrawFrame(world);
+            DrawFrame(world, keepBackdrop: backdropFrom, target: 0);
             keptValid = false;
             swappedWidth = data.Width;
             swappedHeight = data.Height;
@@ -395,7 +390,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
         if (whole)
         {
-            DrawFrame(world);
+            DrawFrame(world, keepBackdrop: backdropFrom, target: PresentsRectangles ? 0u : kept.Id);
         }
         else
         {
@@ -464,7 +459,19 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public EngineTexture CaptureScreen(World world)
     {
-        var copy = DrawOffscreen(world);
+        RenderTexture2D copy;
+        if (KeptFrameShown)
+        {
+            // The frame is in the kept frame already, drawn or still: a copy of it.
+            copy = RenderTargets.Load(keptWidth, keptHeight);
+            Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
+            RenderTargets.Copy(PresentsRectangles ? 0u : kept.Id, copy.Id, keptWidth, keptHeight);
+        }
+        else
+        {
+            copy = DrawOffscreen(world);
+        }
+
         var t = new EngineTexture(copy.Texture.Width, copy.Texture.Height, "Screen Capture");
         textures.Adopt(t, new GpuTexture { Texture = copy.Texture, FlippedY = true, Target = copy });
         return t;
@@ -531,12 +538,15 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         return bytes;
     }
 
+    // True when the kept frame holds the frame of this size that the world built last.
+    private bool KeptFrameShown => keptValid && keptWidth == ScreenWidth && keptHeight == ScreenHeight;
+
     /// <summary>The frame shown as an image (rows from the top, opaque): the kept frame, or the frame drawn again when none is kept.</summary>
     private Raylib_cs.Image ShownImage()
     {
         var world = RequireWorld();
         Raylib_cs.Image img;
-        if (keptValid && keptWidth == ScreenWidth && keptHeight == ScreenHeight)
+        if (KeptFrameShown)
         {
             if (PresentsRectangles)
             {
@@ -700,6 +710,32 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         ReadScreenSize();
     }
 
+    /// <summary>
+    /// Waits, reading the window system's news between frames, until the window has the size
+    /// asked for (a resize takes effect when the server says so): false when it has not within
+    /// <paramref name="seconds"/>. Window tests use it to resize at the same frame every run.
+    /// </summary>
+    internal bool AwaitWindowSize(int width, int height, double seconds = 2)
+    {
+        var until = clock.Elapsed.TotalSeconds + seconds;
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            ReadScreenSize();
+            if (screenWidth == width && screenHeight == height)
+            {
+                return true;
+            }
+
+            if (clock.Elapsed.TotalSeconds > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
     private World RequireWorld() => lastWorld ?? throw new InvalidOperationException("No frame has been run yet.");
 
     /// <summary>
@@ -707,7 +743,13 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     /// Alpha is accumulated as "over", so the picture stays opaque where the background is (a
     /// capture of it is drawn over the screen as it was).
     /// </summary>
-    private void DrawFrame(World world, RectInt? clip = null)
+    /// <remarks>
+    /// With <paramref name="keepBackdrop"/> above 0 (a frame drawn whole, with no kept backdrop),
+    /// the first that many scene pieces are drawn, copied from <paramref name="target"/> into the
+    /// kept backdrop and the rest drawn over them: the backdrop holds exactly the pixels drawing
+    /// them gave, so a frame drawn over it is the same, to the bit, as one drawn without it.
+    /// </remarks>
+    private void DrawFrame(World world, RectInt? clip = null, int keepBackdrop = 0, uint target = 0)
     {
         var data = world.Drawing.Last;
         if (clip is { } c)
@@ -719,14 +761,22 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         }
 
         BeginFrameBlending(data, clear: backdropPieces == 0);
+        var from = backdropPieces;
         if (backdropPieces > 0)
         {
             // The kept picture covers every pixel and is opaque: a plain copy over whatever was
             // there, no clearing, no blending.
             CopyWhole(backdrop.Texture);
         }
+        else if (keepBackdrop > 0 && clip is null)
+        {
+            drawer.DrawScenePieces(data, 0, keepBackdrop);
+            EnsureBackdrop(data.Width, data.Height);
+            RenderTargets.Copy(target, backdrop.Id, data.Width, data.Height);
+            backdropPieces = from = keepBackdrop;
+        }
 
-        drawer.DrawScene(data, backdropPieces, clip);
+        drawer.DrawScene(data, from, clip);
         drawer.DrawScreenList(world.Gui.Commands, clip);
         Raylib.EndBlendMode();
         if (clip is not null)
@@ -776,29 +826,24 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     }
 
     /// <summary>
-    /// Draws the first <paramref name="pieces"/> scene pieces into the kept picture. Large pictures
-    /// under what moves (a background, a wash over it) are then copied once a frame instead of
-    /// blended again, which is most of a frame's cost on a software renderer.
+    /// The picture that keeps the first scene pieces drawn: large pictures under what moves (a
+    /// background, a wash over it) are then copied instead of blended again, which is most of a
+    /// frame's cost on a software renderer.
     /// </summary>
-    private void DrawBackdrop(FrameDrawData data, int pieces)
+    private void EnsureBackdrop(int width, int height)
     {
-        if (backdrop.Id == 0 || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height)
+        if (backdrop.Id != 0 && backdrop.Texture.Width == width && backdrop.Texture.Height == height)
         {
-            if (backdrop.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(backdrop);
-            }
-
-            backdrop = RenderTargets.Load(data.Width, data.Height);
-            Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
+            return;
         }
 
-        Raylib.BeginTextureMode(backdrop);
-        BeginFrameBlending(data);
-        drawer.DrawScenePieces(data, 0, pieces);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        backdropPieces = pieces;
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+        }
+
+        backdrop = RenderTargets.Load(width, height);
+        Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
     }
 
     /// <summary>Screens' worth of pixels the first <paramref name="pieces"/> scene pieces cover.</summary>
@@ -822,8 +867,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     }
 
     /// <summary>
-    /// The current frame drawn again into a new offscreen target (rows bottom-up), for a capture:
-    /// the back buffer is not kept once it is presented, and a still frame is not in it at all.
+    /// The current frame drawn again, whole, into a new offscreen target (rows bottom-up), for a
+    /// capture while no kept frame holds it (before the first frame, or after a resize).
     /// </summary>
     private RenderTexture2D DrawOffscreen(World world)
     {

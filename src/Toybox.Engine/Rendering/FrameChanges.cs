@@ -138,6 +138,7 @@ public sealed class FrameChanges
     {
         private DrawCommand[] items = new DrawCommand[64];
         private int[] stamps = new int[64];
+        private int[] newStamps = new int[64];
         private int count;
 
         /// <summary>Leading commands that are the same as in the previous list (see <see cref="StableScenePrefix"/>).</summary>
@@ -147,38 +148,31 @@ public sealed class FrameChanges
         public bool Update(DrawList list, ScreenDamage damage, ITextMeasure? measure)
         {
             var span = list.Items;
-            var prefix = -1;
             if (items.Length < span.Length)
             {
                 var size = Math.Max(span.Length, items.Length * 2);
                 Array.Resize(ref items, size);
                 Array.Resize(ref stamps, size);
+                Array.Resize(ref newStamps, size);
             }
 
             for (var i = 0; i < span.Length; i++)
             {
-                ref readonly var c = ref span[i];
-                var stamp = Stamp(in c);
-                if (i >= count || stamp != stamps[i] || c.Kind == DrawKind.Particles || !Same(in c, in items[i]))
+                newStamps[i] = Stamp(in span[i]);
+            }
+
+            if (!damage.IsWholeScreen)
+            {
+                DamageDifferences(span, damage, measure);
+            }
+
+            var prefix = -1;
+            for (var i = 0; i < span.Length && prefix < 0; i++)
+            {
+                if (!Unchanged(span, i, i))
                 {
-                    if (prefix < 0)
-                    {
-                        prefix = i;
-                    }
-
-                    // The pixels it covered and the pixels it covers now.
-                    if (!damage.IsWholeScreen)
-                    {
-                        Damage(damage, in c, measure);
-                        if (i < count)
-                        {
-                            Damage(damage, in items[i], measure);
-                        }
-                    }
+                    prefix = i;
                 }
-
-                items[i] = c;
-                stamps[i] = stamp;
             }
 
             var changed = prefix >= 0 || span.Length != count;
@@ -198,16 +192,59 @@ public sealed class FrameChanges
             }
 
             StablePrefix = prefix;
+            span.CopyTo(items);
+            Array.Copy(newStamps, stamps, span.Length);
 
-            // Old commands past the new end uncover what they covered, and are dropped so that what they held can be collected.
-            for (var i = span.Length; i < count && !damage.IsWholeScreen; i++)
-            {
-                Damage(damage, in items[i], measure);
-            }
-
+            // Old commands past the new end are dropped, so that what they held can be collected.
             Array.Clear(items, span.Length, Math.Max(0, count - span.Length));
             count = span.Length;
             return changed;
+        }
+
+        // True when new command i draws exactly what old command j drew.
+        private bool Unchanged(ReadOnlySpan<DrawCommand> span, int i, int j) =>
+            j < count && newStamps[i] == stamps[j] && span[i].Kind != DrawKind.Particles && Same(in span[i], in items[j]);
+
+        /// <summary>
+        /// Walks the old and the new list side by side, matching the commands that stayed the same
+        /// in the same order; a command that came, went or changed damages its box (both boxes for
+        /// one that changed). A piece that appears or disappears thus leaves the commands after it
+        /// matched, not moved by one. Wherever no damaged box reaches, the same commands cover the
+        /// pixel in the same order, so it is as it was.
+        /// </summary>
+        private void DamageDifferences(ReadOnlySpan<DrawCommand> span, ScreenDamage damage, ITextMeasure? measure)
+        {
+            int i = 0, j = 0;
+            while ((i < span.Length || j < count) && !damage.IsWholeScreen)
+            {
+                if (i < span.Length && j < count && Unchanged(span, i, j))
+                {
+                    i++;
+                    j++;
+                }
+                else if (i < span.Length && j + 1 < count && Unchanged(span, i, j + 1))
+                {
+                    // The old command j went.
+                    Damage(damage, in items[j++], measure);
+                }
+                else if (j < count && i + 1 < span.Length && Unchanged(span, i + 1, j))
+                {
+                    // The new command i came.
+                    Damage(damage, in span[i++], measure);
+                }
+                else
+                {
+                    if (i < span.Length)
+                    {
+                        Damage(damage, in span[i++], measure);
+                    }
+
+                    if (j < count)
+                    {
+                        Damage(damage, in items[j++], measure);
+                    }
+                }
+            }
         }
 
         private static void Damage(ScreenDamage damage, in DrawCommand c, ITextMeasure? measure)
