@@ -7,6 +7,7 @@ using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
+using Toybox.Scenery;
 using Toybox.Shell;
 using Toybox.Tests.Letters;
 using Toybox.Tests.Shell;
@@ -381,7 +382,7 @@ public sealed class SnackGameTests : IDisposable
     public void The_bites_reach_the_listener_once_per_chew_however_often_the_shared_clips_are_prepared()
     {
         host = new HeadlessHost();
-        var controller = FriendAnimations.Controller("Shared", new FriendPose());
+        var controller = FriendAnimations.Controller("Shared", new RigPose());
         var friends = new List<SceneObject>();
         for (var visit = 0; visit < 3; visit++)
         {
