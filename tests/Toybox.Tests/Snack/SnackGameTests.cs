@@ -101,6 +101,23 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_shell_next_and_previous_say_so_and_the_snack_goes_on()
+    {
+        host = new HeadlessHost();
+        var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 1);
+        Assert.Contains(host.Log.Entries, e => e.Message == "No MainUI is loaded: the next and previous buttons do not reach the snacks.");
+
+        game.Director.OnNext();
+        game.Director.OnPrevious();
+        host.Step(3);
+
+        Assert.Contains(host.Log.Entries, e => e.Message == "No FadeToBlack is loaded: the next snack is not shown.");
+        Assert.Contains(host.Log.Entries, e => e.Message == "No FadeToBlack is loaded: the previous snack is not shown.");
+        Assert.True(game.Director.IsAlive(), "the scene was loaded again");
+        Assert.Equal("letter_B", game.Player.Current!.sprite!.Name);
+    }
+
+    [Fact]
     public void Every_visit_builds_a_new_director_that_draws_its_own_start()
     {
         host = new HeadlessHost();
