@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using Toybox.App;
 using Toybox.Engine;
@@ -19,21 +18,7 @@ public sealed class DesktopEntryTests
     [Fact]
     public void The_entry_is_well_formed_starts_the_published_program_and_sits_under_games_for_children()
     {
-        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        var lines = File.ReadAllLines(RepoFile("build", "linux", "toybox.desktop"));
-        Assert.Equal("[Desktop Entry]", lines[0]);
-        foreach (var line in lines[1..])
-        {
-            if (line.Length == 0 || line.StartsWith('#'))
-            {
-                continue;
-            }
-
-            var eq = line.IndexOf('=', StringComparison.Ordinal);
-            Assert.True(eq > 0, $"not a key=value line: '{line}'");
-            Assert.True(keys.TryAdd(line[..eq], line[(eq + 1)..]), $"key given twice: '{line}'");
-        }
-
+        var keys = DesktopEntry.Read(RepoFile("build", "linux", "toybox.desktop"));
         Assert.Equal("Application", keys["Type"]);
         Assert.Equal("Toybox", keys["Name"]);
         Assert.Equal("false", keys["Terminal"]);

@@ -12,7 +12,20 @@ namespace Toybox.Tests.Packaging;
 /// </summary>
 public sealed class ToolFactAttribute : FactAttribute
 {
-    public ToolFactAttribute(params string[] tools)
+    public ToolFactAttribute(params string[] tools) => Skip = Tools.Missing(tools);
+}
+
+/// <summary>A table of cases that needs programs from outside the SDK; see <see cref="ToolFactAttribute"/>.</summary>
+public sealed class ToolTheoryAttribute : TheoryAttribute
+{
+    public ToolTheoryAttribute(params string[] tools) => Skip = Tools.Missing(tools);
+}
+
+/// <summary>Finds and runs outside programs, and the repository's own scripts.</summary>
+internal static class Tools
+{
+    /// <summary>Why a test that needs <paramref name="tools"/> cannot run here, or null when it can.</summary>
+    public static string? Missing(string[] tools)
     {
         var missing = new List<string>();
         foreach (var tool in tools)
@@ -25,18 +38,12 @@ public sealed class ToolFactAttribute : FactAttribute
 
         if (!OperatingSystem.IsLinux())
         {
-            Skip = "Linux only: the desktop entry, the installer and the package are for Linux desktops";
+            return "Linux only: the desktop entry, the installer and the package are for Linux desktops";
         }
-        else if (missing.Count > 0)
-        {
-            Skip = "not installed here: " + string.Join(", ", missing);
-        }
-    }
-}
 
-/// <summary>Finds and runs outside programs, and the repository's own scripts.</summary>
-internal static class Tools
-{
+        return missing.Count > 0 ? "not installed here: " + string.Join(", ", missing) : null;
+    }
+
     public static string RepoRoot => Path.GetDirectoryName(Content.ContentFiles.Dir)!;
 
     public static string RepoPath(string relative) => Path.Combine(RepoRoot, relative.Replace('/', Path.DirectorySeparatorChar));
