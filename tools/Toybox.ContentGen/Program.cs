@@ -12,7 +12,7 @@ internal static class Program
 {
     /// <summary>Folders and files under content/ that this generator owns and rewrites from
     /// scratch; anything else there (hand-written data, the README) is left alone.</summary>
-    private static readonly string[] OwnedFolders = ["fonts", "sprites", "audio"];
+    private static readonly string[] OwnedFolders = ["fonts", "sprites", "audio", "icons"];
 
     private static readonly string[] OwnedFiles =
     [
