@@ -35,6 +35,17 @@ if ! command -v clang >/dev/null 2>&1; then
     fi
 fi
 
+# The runtime carries a zlib of its own; a distribution wants the system's (one copy to keep
+# patched), so the program links to it wherever its development files are installed.
+cc_name=cc
+for c in clang "$(compgen -c clang- | grep -E '^clang-[0-9]+$' | sort -t- -k2 -n | tail -1)" gcc; do
+    if [[ -n "$c" ]] && command -v "$c" >/dev/null 2>&1; then cc_name="$c"; break; fi
+done
+zlib=()
+if printf 'int main(void) { return 0; }\n' | "$cc_name" -x c - -lz -o /dev/null >/dev/null 2>&1; then
+    zlib=(-p:UseSystemZlib=true)
+fi
+
 # The link step names the runtime's libraries by their paths in the package folder without
 # quoting them: a package folder under a home such as "/home/Jo Smith" needs a plain one.
 packages="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
@@ -53,7 +64,7 @@ tmp="${TMPDIR:-/tmp}"
 plain "$tmp" || tmp=/tmp
 work="$(mktemp -d "$tmp/toybox-publish.XXXXXX")"
 trap 'rm -rf "$work"' EXIT
-dotnet publish "$here/src/Toybox.App" -c Release -r "$rid" -p:PublishAot=true "${linker[@]}" -o "$work/app" -nologo -v q
+dotnet publish "$here/src/Toybox.App" -c Release -r "$rid" -p:PublishAot=true "${linker[@]}" "${zlib[@]}" -o "$work/app" -nologo -v q
 # Symbols, documentation and debug files are of no use to the installed program.
 rm -f "$work/app"/*.pdb "$work/app"/*.xml "$work/app"/*.dbg
 cp -a "$work/app/." "$out/"
