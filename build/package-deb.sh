@@ -172,19 +172,25 @@ help="$(cd / && "$lib/Toybox.App" --help)"
     echo "Removing the package leaves both."
 } | gzip -9n >"$root/usr/share/man/man6/toybox.6.gz"
 
-# Debian's permissions: root's files, readable by all, programs and libraries executable.
+# Debian's permissions: root's files, readable by all; executable only the programs (ELF files
+# that were published executable, not libraries).
+is_elf() { [[ "$(head -c 4 "$1" | od -An -c | tr -d ' ')" == '177ELF' ]]; }
 chmod -R u+rwX,go+rX,go-w "$root"
-find "$lib" "$root/usr/share/toybox" -type f -perm -u+x -exec chmod 0755 {} +
-find "$lib" "$root/usr/share/toybox" -type f ! -perm -u+x -exec chmod 0644 {} +
-find "$lib" -type f \( -name '*.so' -o -name '*.so.*' \) -exec chmod 0644 {} +
-chmod 0755 "$lib/Toybox.App"
+elves=()
+while IFS= read -r -d '' f; do
+    mode=0644
+    if is_elf "$f"; then
+        elves+=("$f")
+        case "$f" in
+            *.so | *.so.*) ;;
+            *) if [[ -x "$f" ]]; then mode=0755; fi ;;
+        esac
+    fi
+    chmod "$mode" "$f"
+done < <(find "$lib" "$root/usr/share/toybox" -type f -print0)
 
 # The libraries the program links to, as dpkg-shlibdeps finds them, and those the window and the
 # sound load when they start (the X and GL libraries, ALSA), which no link shows.
-elves=()
-while IFS= read -r -d '' f; do
-    if [[ "$(head -c 4 "$f" | od -An -c | tr -d ' ')" == '177ELF' ]]; then elves+=("$f"); fi
-done < <(find "$lib" -type f -print0)
 linked="libc6"
 if command -v dpkg-shlibdeps >/dev/null 2>&1 && [[ ${#elves[@]} -gt 0 ]]; then
     mkdir -p "$work/src/debian"

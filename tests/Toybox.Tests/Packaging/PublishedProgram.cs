@@ -16,7 +16,11 @@ public sealed class PublishedProgram : IDisposable
         var built = Tools.RepoPath($"src/Toybox.App/bin/{config}/net10.0");
         Assert.True(File.Exists(Path.Combine(built, "Toybox.App")), "build the program first (dotnet build Toybox.slnx): " + built);
         Copy(built, Dir);
+        // As the publish lays it out: the content without the generator's review sheet, its notes and the desktop icons.
         Copy(Content.ContentFiles.Dir, Path.Combine(Dir, "content"));
+        File.Delete(Path.Combine(Dir, "content", "README.md"));
+        File.Delete(Path.Combine(Dir, "content", "contact-sheet.png"));
+        Directory.Delete(Path.Combine(Dir, "content", "icons"), true);
         File.Copy(Tools.RepoPath("content/sprites/shell/app_icon.png"), Path.Combine(Dir, "toybox.png"));
         File.Copy(Tools.RepoPath("build/linux/toybox.desktop"), Path.Combine(Dir, "toybox.desktop"));
     }
