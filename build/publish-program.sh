@@ -27,6 +27,13 @@ plain "$tmp" || tmp=/tmp
 work="$(mktemp -d "$tmp/toybox-publish.XXXXXX")"
 trap 'rm -rf "$work"' EXIT
 
+# The publish and link steps take the package folder's paths as they are too: under a home such as
+# "/home/Jo Smith's" the packages go to a plain folder of the repository's instead.
+packages="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
+if ! plain "$packages" && plain "$here"; then
+    export NUGET_PACKAGES="$here/artifacts/nuget-packages"
+fi
+
 kind=""
 if command -v clang >/dev/null 2>&1 || compgen -c clang- | grep -qE '^clang-[0-9]+$' || command -v gcc >/dev/null 2>&1; then
     say "building the native program (a minute or two the first time)..."
