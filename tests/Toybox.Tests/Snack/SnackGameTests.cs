@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
@@ -16,6 +17,12 @@ namespace Toybox.Tests.Snack;
 
 public sealed class SnackGameTests : IDisposable
 {
+    // While the child builds it, the whole snack is a dark silhouette behind the pieces; once
+    // finished it is drawn in its own colours above them.
+    internal static readonly Rgba Silhouette = new(0f, 0f, 0f, 0.75f);
+    internal const int SilhouetteBehind = -1;
+    internal const int FedOrder = 20;
+
     private readonly TestGame testGame = new();
     private HeadlessHost? host;
 
@@ -224,14 +231,14 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost(1920, 1080);
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
-        var crumbs = new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
         game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
         game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
         game.RunToFeeding();
         var renderer = game.Snack.GetComponent<SpriteRenderer>()!;
         Assert.Equal(Rgba.White, renderer.color);
-        Assert.Equal(SnackController.FeedingOrder, renderer.sortingOrder);
+        Assert.Equal(FedOrder, renderer.sortingOrder);
         Assert.NotNull(game.Snack.GetComponent<DraggableSprite>());
         var friend = game.Friends[1];
         Assert.True(friend.ActiveSelf);
@@ -247,8 +254,9 @@ public sealed class SnackGameTests : IDisposable
         host.Drag(new Vec2(0f, 0f), mouth, 8);
         var animator = friend.GetComponent<Animator>()!;
         Assert.True(animator.GetBool(FriendManager.ChewParameter));
+        // The centre of the picture lands a little past the mouth: 1.5 times the offset at the final size 0.4.
         var offset = renderer.sprite!.Bounds.Center;
-        var target = FeedingBehaviour.MouthTarget(SnackFixture.MouthAt, offset);
+        var target = SnackFixture.MouthAt - (offset * (0.4f * 1.5f));
         Assert.True(host.RunUntil(() => game.Snack.GetComponent<FeedingBehaviour>() is null, 120), "the snack did not arrive");
         Assert.Equal(target, game.Snack.Transform.Position);
         Assert.Equal(new Vec3(0.4f, 0.4f, 0.4f), game.Snack.Transform.LocalScale);
@@ -258,15 +266,19 @@ public sealed class SnackGameTests : IDisposable
         // The bites come from the chewing animation, 0.7, 1.5 and 2.5 s into it (the clock shows the frame before).
         Assert.True(host.RunUntil(() => animator.CurrentState?.Name == FriendAnimations.Chew, 60));
         var bites = new List<(float, Rgba)>();
+        var seen = new HashSet<ParticleSystem>();
         void Bite(GameEvent e)
         {
-            var clone = SceneObject.FindFirst<ParticleSystem>();
-            bites.Add((animator.StateTime, clone!.startColor));
+            // The crumbs of this bite: the earlier ones may still be flying.
+            var clone = SceneObject.FindAll<ParticleSystem>().Single(p => seen.Add(p));
+            bites.Add((animator.StateTime, clone.startColor));
         }
 
         Events.EventDelegate<SnackFirstBite> first = e => Bite(e);
+        Events.EventDelegate<SnackSecondBite> secondBite = e => Bite(e);
         Events.EventDelegate<SnackLastBite> lastBite = e => Bite(e);
         Events.AddListener(first);
+        Events.AddListener(secondBite);
         Events.AddListener(lastBite);
         try
         {
@@ -280,15 +292,17 @@ public sealed class SnackGameTests : IDisposable
         finally
         {
             Events.RemoveListener(first);
+            Events.RemoveListener(secondBite);
             Events.RemoveListener(lastBite);
         }
 
-        Assert.Equal(2, bites.Count);
+        // Each bite bursts its own crumbs: the particle colour, then the two extra colours.
+        Assert.Equal(3, bites.Count);
         Assert.InRange(bites[0].Item1, 0.68f, 0.7f);
-        Assert.Equal(Rgba.FromHex(0xFF0000), bites[0].Item2);
-        Assert.InRange(bites[1].Item1, 2.48f, 2.5f);
+        Assert.InRange(bites[1].Item1, 1.48f, 1.5f);
+        Assert.InRange(bites[2].Item1, 2.48f, 2.5f);
+        Assert.Equal([Rgba.FromHex(0xFF0000), Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)], bites.ConvertAll(b => b.Item2));
         Assert.Equal(3, CountOf(LettersGameTests.ClipsPlayed(hub), "snack_bite"));
-        Assert.NotNull(crumbs);
 
         // Then the friend leaves and the next snack is built.
         Assert.True(host.RunUntil(() => game.Director.CurrentGameState is InitializationGameState, 120), "the friend did not say goodbye");
@@ -298,8 +312,8 @@ public sealed class SnackGameTests : IDisposable
         Assert.Equal("letter_B", game.Playing);
         Assert.Equal(Vec3.Zero, game.Snack.Transform.Position);
         Assert.Equal(Vec3.One, game.Snack.Transform.LocalScale);
-        Assert.Equal(SnackController.SilhouetteColor, renderer.color);
-        Assert.Equal(SnackController.SilhouetteOrder, renderer.sortingOrder);
+        Assert.Equal(Silhouette, renderer.color);
+        Assert.Equal(SilhouetteBehind, renderer.sortingOrder);
     }
 
     [Fact]
@@ -451,6 +465,137 @@ public sealed class SnackGameTests : IDisposable
         Assert.Equal(4f * factor, lion.Transform.Position.x, 1e-4f);
         Assert.Equal(-3f, lion.Transform.Position.y);
         Assert.Equal(factor, lion.Transform.LocalScale.x, 1e-4f);
+    }
+
+    [Fact]
+    public void The_snack_scene_asks_for_its_own_music()
+    {
+        host = testGame.NewHost();
+        ShellHosts.SoundHub(("musics/snack_bgm", 30f));
+        new SceneObject("Music").AddComponent<PlayMusic>();
+        host.Step();
+        Assert.Equal("musics/snack_bgm", Sound.Players.Music.CurrentlyPlaying);
+    }
+
+    [Fact]
+    public void The_friend_names_the_snack_a_tenth_of_a_second_after_it_appears_at_three_quarters_volume()
+    {
+        host = testGame.NewHost();
+        var hub = ShellHosts.SoundHub(("voices/pony/snacks/A", 1f));
+        var game = new SnackFixture(host, puzzles: 1, friends: 2, start: 0);
+        game.Director.ChangeState<FeedingGameState>();
+        host.RunSeconds(0.05f);
+        Assert.Empty(LettersGameTests.ClipsPlayed(hub));
+        host.RunSeconds(0.07f);
+        var voice = Assert.Single(EffectSources(hub));
+        Assert.Equal("voices/pony/snacks/A", voice.clip!.name);
+        Assert.Equal(0.75f, voice.volume);
+    }
+
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(true, 0.2f)]
+    public void A_wrong_release_glides_back_over_a_tenth_of_a_second_and_a_right_one_flies_over_a_fifth(bool onTheMouth, float smoothTime)
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        game.RunToFeeding();
+        var behaviour = game.Snack.GetComponent<FeedingBehaviour>()!;
+        var start = new Vec3(-3f, 2f, 0f);
+        game.Snack.Transform.Position = start;
+        if (onTheMouth)
+        {
+            Trigger(start);
+            host.Step();
+            Assert.True(behaviour.Feeding);
+        }
+
+        var offset = game.Snack.GetComponent<SpriteRenderer>()!.WorldBounds.Center - start;
+        var target = onTheMouth ? game.Manager.GetMouthPosition() - (offset * 0.6f) : Vec3.Zero;
+        var dt = host.FixedStep;
+        var velocity = Vec3.Zero;
+        var scaleVelocity = Vec3.Zero;
+        var expected = start;
+        var scale = Vec3.One;
+        behaviour.OnDrop(Vec3.Zero);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            expected = SmoothDamp.Step(expected, target, ref velocity, smoothTime, dt);
+            scale = onTheMouth ? SmoothDamp.Step(scale, new Vec3(0.4f, 0.4f, 0.4f), ref scaleVelocity, smoothTime, dt) : scale;
+            AssertNear(expected, game.Snack.Transform.Position);
+            AssertNear(scale, game.Snack.Transform.LocalScale);
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void Without_a_mouth_the_snack_flies_to_the_middle_of_the_world_with_its_offset()
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 1, friends: 2, start: 0);
+        game.RunToFeeding();
+        var friend = game.Friends[game.Manager.CurrentFriend];
+        FriendManager.FindMouth(friend)!.SceneObject.Name = "Cheek";
+        var start = new Vec3(2f, -1f, 0f);
+        game.Snack.Transform.Position = start;
+        Trigger(start);
+        host.Step();
+        var offset = game.Snack.GetComponent<SpriteRenderer>()!.WorldBounds.Center - start;
+        game.Snack.GetComponent<FeedingBehaviour>()!.OnDrop(start);
+        Assert.True(host.RunUntil(() => game.Snack.GetComponent<FeedingBehaviour>() is null, 120), "the snack did not arrive");
+        AssertNear(Vec3.Zero - (offset * 0.6f), game.Snack.Transform.Position);
+    }
+
+    [Fact]
+    public void Bite_crumbs_are_cleared_two_seconds_after_the_bite()
+    {
+        host = testGame.NewHost();
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        game.Controller.DropVFX(1);
+        host.RunSeconds(1.9f);
+        Assert.NotNull(SceneObject.FindFirst<ParticleSystem>());
+        host.RunSeconds(0.2f);
+        Assert.Null(SceneObject.FindFirst<ParticleSystem>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_puzzle_being_played_the_crumbs_keep_their_own_colour_and_nothing_vibrates(bool withPlayer)
+    {
+        host = testGame.NewHost();
+        host.Log.MinimumLevel = LogLevel.Debug;
+        var template = SnackScene.Crumbs(null);
+        var authored = Rgba.FromHex(0x123456);
+        template.GetComponent<ParticleSystem>()!.startColor = authored;
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = template);
+        if (withPlayer)
+        {
+            // A player that has not loaded anything yet.
+            new SceneObject("PuzzlePlayer").AddComponent<PuzzlePlayer>();
+        }
+
+        var snack = new SceneObject(SnackScene.WholeSnackName);
+        snack.AddComponent<SpriteRenderer>();
+        var controller = snack.AddComponent<SnackController>();
+        host.Step();
+        SettingsUI.vibrate = true;
+        controller.DropVFX(2);
+        Assert.Equal(authored, SceneObject.FindFirst<ParticleSystem>()!.startColor);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("vibrate", StringComparison.Ordinal));
+    }
+
+    private static List<AudioSource> EffectSources(Sound hub)
+    {
+        var sources = new List<AudioSource>();
+        hub.SFX.SceneObject.GetComponents(sources);
+        return sources;
+    }
+
+    private static void AssertNear(Vec3 expected, Vec3 actual)
+    {
+        Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 
     private static SceneObject Trigger(Vec3 at)
