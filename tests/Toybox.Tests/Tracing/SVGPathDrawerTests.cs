@@ -116,6 +116,25 @@ public sealed class SVGPathDrawerTests
         Assert.Equal([new Vec3(2f, -3f, 0f)], SVGPathDrawer.ExtractPoints("1e2,3")); // "2,3" is the pair read
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_curve_cut_into_fewer_than_one_interval_is_drawn_as_its_chord(int samples)
+    {
+        using var host = new HeadlessHost();
+        var curve = new SceneObject("Curve");
+        var line = curve.AddComponent<LineRenderer>();
+        curve.AddComponent<CubicBezier>(c =>
+        {
+            c.samples = samples;
+            c.controlPoints = new ControlPoints { P0 = new(0f, 0f, 0f), P1 = new(1f, 3f, 0f), P2 = new(3f, 3f, 0f), P3 = new(4f, 0f, 0f) };
+        });
+        host.Step(2);
+        Assert.Equal(2, line.positionCount);
+        Assert.Equal(new Vec3(0f, 0f, 0f), line.GetPosition(0));
+        Assert.Equal(new Vec3(4f, 0f, 0f), line.GetPosition(1));
+    }
+
     [Fact]
     public void Sampling_a_definition_gives_the_points_the_drawer_draws()
     {

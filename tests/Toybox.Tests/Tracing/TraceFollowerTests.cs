@@ -243,9 +243,101 @@ public sealed class TraceFollowerTests
         host.Step();
         Assert.False(rig.Cursor.IsAlive());
 
-        // The stroke without a cursor does nothing.
+        // The stroke without a cursor does nothing, even with the old cursor's wish in the end zone.
+        rig.Cursor.DesiredPos = new Vec3(29.5f, 0f, 0f);
         host.Step();
         Assert.False(rig.Finished);
+    }
+
+    public static TheoryData<Vec3[]> RepeatedPoints => new()
+    {
+        // A point twice in the middle, then at the end, then three times at the end.
+        new Vec3[] { new(0f, 0f, 0f), new(10f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f) },
+        new Vec3[] { new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 0f) },
+        new Vec3[] { new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedPoints))]
+    public void A_stroke_with_a_repeated_point_is_traced_through_it_and_finishes_near_its_end(Vec3[] points)
+    {
+        var rig = new StrokeRig(true, points);
+        using var host = rig.Host;
+        for (var x = 1f; x <= 19f; x += 1f)
+        {
+            Assert.Equal(new Vec3(x, 0f, 0f), rig.Wish(x, 0.5f));
+            Assert.False(rig.Finished);
+        }
+
+        // The last segment with a length is 10 long: its end zone starts 0.707 before 20.
+        Assert.Equal(new Vec3(19.5f, 0f, 0f), rig.Wish(19.5f, 0f));
+        Assert.True(rig.Finished);
+    }
+
+    [Fact]
+    public void A_copied_stroke_is_traced_from_its_own_start_whatever_the_original_traced()
+    {
+        var rig = new StrokeRig(true, ThreeSegments);
+        using var host = rig.Host;
+        rig.Wish(5f, 0f);
+        rig.Wish(15f, 0f);
+        rig.Wish(25f, 0f);
+        var original = (TraceCurve)rig.Path;
+        Assert.Equal(2, original.CurrentSegmentIndex);
+
+        original.Enabled = false;
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<TraceCurve>()!;
+        copy.Enabled = true;
+        host.Step();
+        Assert.Equal(new Vec3(2f, 0f, 0f), rig.Wish(2f, 1f));
+        Assert.Equal(0, copy.CurrentSegmentIndex);
+        Assert.Equal(new Vec3(12f, 0f, 0f), rig.Wish(12f, 1f));
+        Assert.Equal(1, copy.CurrentSegmentIndex);
+        Assert.Equal(2, original.CurrentSegmentIndex);
+    }
+
+    [Fact]
+    public void The_next_stroke_starts_with_the_cursor_at_rest_on_its_first_point()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>(c => c.orthographicSize = 10f);
+        var first = StrokeRig.Stroke("First", false, Straight).GetComponent<TracePath>()!;
+        var second = StrokeRig.Stroke("Second", false, [new(0f, 5f, 0f), new(10f, 5f, 0f)]).GetComponent<TracePath>()!;
+        var director = new SceneObject("Director").AddComponent<GameDirector>(d =>
+        {
+            d.cursorTemplate = StrokeRig.CursorTemplate();
+            d.paths = [first, second];
+        });
+        host.Step();
+        var cursor = director.Cursor!;
+
+        // A quick stroke to the end: the cursor is still moving when the stroke is finished.
+        cursor.DesiredPos = new Vec3(6f, 0f, 0f);
+        host.Step();
+        cursor.DesiredPos = new Vec3(9.8f, 0f, 0f);
+        host.Step();
+        Assert.Equal(1, director.CurrentPath);
+        host.Step(3);
+        Assert.Equal(new Vec3(0f, 5f, 0f), cursor.Transform.Position);
+    }
+
+    [Fact]
+    public void A_character_without_strokes_keeps_its_cursor_and_moves_on_to_nothing()
+    {
+        using var host = new HeadlessHost();
+        var loader = new SceneObject("Loader").AddComponent<CountingLoader>();
+        var director = new SceneObject("Director").AddComponent<GameDirector>(d => d.cursorTemplate = StrokeRig.CursorTemplate());
+        host.Step(10);
+        Assert.True(director.Cursor.IsAlive());
+        Assert.Equal(0, director.CurrentPath);
+        Assert.Equal(0, loader.Requests);
+    }
+
+    private sealed class CountingLoader : Component, IAsyncLoad
+    {
+        public int Requests { get; private set; }
+
+        public void OnNext() => Requests++;
     }
 
     private static void AssertNear(Vec3 expected, Vec3 actual)
