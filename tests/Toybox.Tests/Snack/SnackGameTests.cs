@@ -236,6 +236,8 @@ public sealed class SnackGameTests : IDisposable
         game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
         game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
         game.RunToFeeding();
+        Assert.False(game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(game.Snack.Transform.GetChild(1).SceneObject.ActiveSelf);
         var renderer = game.Snack.GetComponent<SpriteRenderer>()!;
         Assert.Equal(Rgba.White, renderer.color);
         Assert.Equal(FedOrder, renderer.sortingOrder);
@@ -456,15 +458,60 @@ public sealed class SnackGameTests : IDisposable
         var canvas = new SceneObject("Canvas");
         var smoke = canvas.AddComponent<RectTransform>(r => r.anchoredPosition = new Vec2(500f, 0f));
         canvas.AddComponent<UpdateSmokePosition>(u => u.smoke = smoke);
-        var lion = new SceneObject("Lion");
-        lion.Transform.Position = new Vec3(4f, -3f, 0f);
-        new SceneObject("ScaleFriends").AddComponent<ScaleFriends>(s => s.lion = lion.Transform);
+        float[] xs = [4f, -2f, 6f, -5f];
+        var friends = new Transform[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var friend = new SceneObject(SnackScene.FriendNames[i]);
+            friend.Transform.Position = new Vec3(xs[i], -3f, 0f);
+            friends[i] = friend.Transform;
+        }
+
+        new SceneObject("ScaleFriends").AddComponent<ScaleFriends>(s => (s.lion, s.pony, s.panda, s.chicken) = (friends[0], friends[1], friends[2], friends[3]));
         host.Step(2);
         Assert.Equal(smokeY, smoke.anchoredPosition.y, 1e-3f);
         Assert.Equal(500f, smoke.anchoredPosition.x);
-        Assert.Equal(4f * factor, lion.Transform.Position.x, 1e-4f);
-        Assert.Equal(-3f, lion.Transform.Position.y);
-        Assert.Equal(factor, lion.Transform.LocalScale.x, 1e-4f);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(xs[i] * factor, friends[i].Position.x, 1e-4f);
+            Assert.Equal(-3f, friends[i].Position.y);
+            Assert.Equal(new Vec3(factor, factor, factor), friends[i].LocalScale);
+        }
+    }
+
+    [Fact]
+    public void Each_snack_gets_its_own_two_bite_marks_and_a_snack_without_marks_gets_none()
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 2, friends: 1, start: 0);
+        var sprites = new Sprite[4];
+        for (var i = 0; i < 4; i++)
+        {
+            sprites[i] = new Sprite(new Texture2D(4, 4, "mark" + i), "mark" + i, 4);
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            var mark = game.Snack.Transform.GetChild(i).SceneObject;
+            mark.AddComponent<SpriteMask>();
+            mark.AddComponent<SpriteRenderer>();
+        }
+
+        game.Snack.AddComponent<BiteMarks>(b => b.marks["letter_A"] = new BiteMarkSet(sprites[0], sprites[1], sprites[2], sprites[3]));
+        game.NextCycle();
+        game.NextCycle();
+        Assert.Equal("letter_A", game.Playing);
+        for (var i = 0; i < 2; i++)
+        {
+            var mark = game.Snack.Transform.GetChild(i).SceneObject;
+            Assert.Same(sprites[2 * i], mark.GetComponent<SpriteMask>()!.sprite);
+            Assert.Same(sprites[(2 * i) + 1], mark.GetComponent<SpriteRenderer>()!.sprite);
+        }
+
+        game.NextCycle();
+        Assert.Equal("letter_B", game.Playing);
+        Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteMask>()!.sprite);
+        Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteRenderer>()!.sprite);
     }
 
     [Fact]
