@@ -557,7 +557,7 @@ public sealed class SnackGameTests : IDisposable
             Assert.True(behaviour.Feeding);
         }
 
-        var offset = game.Snack.GetComponent<SpriteRenderer>()!.WorldBounds.Center - start;
+        var offset = OffCentre(game.Snack) - start;
         var target = onTheMouth ? game.Manager.GetMouthPosition() - (offset * 0.6f) : Vec3.Zero;
         var dt = host.FixedStep;
         var velocity = Vec3.Zero;
@@ -587,7 +587,7 @@ public sealed class SnackGameTests : IDisposable
         game.Snack.Transform.Position = start;
         Trigger(start);
         host.Step();
-        var offset = game.Snack.GetComponent<SpriteRenderer>()!.WorldBounds.Center - start;
+        var offset = OffCentre(game.Snack) - start;
         game.Snack.GetComponent<FeedingBehaviour>()!.OnDrop(start);
         Assert.True(host.RunUntil(() => game.Snack.GetComponent<FeedingBehaviour>() is null, 120), "the snack did not arrive");
         AssertNear(Vec3.Zero - (offset * 0.6f), game.Snack.Transform.Position);
@@ -631,6 +631,16 @@ public sealed class SnackGameTests : IDisposable
         controller.DropVFX(2);
         Assert.Equal(authored, SceneObject.FindFirst<ParticleSystem>()!.startColor);
         Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("vibrate", StringComparison.Ordinal));
+    }
+
+    // Gives the snack a picture whose centre lies off its pivot, and returns that centre.
+    private static Vec3 OffCentre(SceneObject snack)
+    {
+        var renderer = snack.GetComponent<SpriteRenderer>()!;
+        renderer.sprite = new Sprite(new Texture2D(200, 100, "snack"), "snack", 100f, new Vec2(0.2f, 0.3f));
+        var centre = renderer.WorldBounds.Center;
+        Assert.NotEqual(snack.Transform.Position, centre);
+        return centre;
     }
 
     private static List<AudioSource> EffectSources(Sound hub)
