@@ -41,10 +41,22 @@ internal sealed class TestGame : IDisposable
     public const float LauncherSettle = 0.5f;
 
     private readonly List<HeadlessHost> hosts = [];
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "toybox-test-" + Guid.NewGuid().ToString("N"));
+    private readonly string? folder;
+
+    /// <summary>A game on a preference file in a temporary folder of its own, or on <paramref name="prefsPath"/> (a test of that file's handling makes it and removes it).</summary>
+    public TestGame(string? prefsPath = null)
+    {
+        if (prefsPath is null)
+        {
+            folder = Path.Combine(Path.GetTempPath(), "toybox-test-" + Guid.NewGuid().ToString("N"));
+            prefsPath = Path.Combine(folder, "prefs.json");
+        }
+
+        PrefsPath = prefsPath;
+    }
 
     /// <summary>The preference file every host of this game runs on, so a second launch finds what the first one stored.</summary>
-    public string PrefsPath => Path.Combine(folder, "prefs.json");
+    public string PrefsPath { get; }
 
     /// <summary>The host made last.</summary>
     public HeadlessHost Host => hosts.Count > 0 ? hosts[^1] : throw new InvalidOperationException("Nothing was launched yet.");
@@ -131,7 +143,7 @@ internal sealed class TestGame : IDisposable
             host.Dispose();
         }
 
-        if (Directory.Exists(folder))
+        if (folder is not null && Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);
         }
