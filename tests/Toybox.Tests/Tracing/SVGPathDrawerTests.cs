@@ -121,7 +121,7 @@ public sealed class SVGPathDrawerTests
     [InlineData(-3)]
     public void A_curve_cut_into_fewer_than_one_interval_is_drawn_as_its_chord(int samples)
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var curve = new SceneObject("Curve");
         var line = curve.AddComponent<LineRenderer>();
         curve.AddComponent<CubicBezier>(c =>

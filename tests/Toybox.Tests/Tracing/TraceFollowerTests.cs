@@ -299,7 +299,7 @@ public sealed class TraceFollowerTests
     [Fact]
     public void The_next_stroke_starts_with_the_cursor_at_rest_on_its_first_point()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>(c => c.orthographicSize = 10f);
         var first = StrokeRig.Stroke("First", false, Straight).GetComponent<TracePath>()!;
         var second = StrokeRig.Stroke("Second", false, [new(0f, 5f, 0f), new(10f, 5f, 0f)]).GetComponent<TracePath>()!;
@@ -324,7 +324,7 @@ public sealed class TraceFollowerTests
     [Fact]
     public void A_character_without_strokes_keeps_its_cursor_and_moves_on_to_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var loader = new SceneObject("Loader").AddComponent<CountingLoader>();
         var director = new SceneObject("Director").AddComponent<GameDirector>(d => d.cursorTemplate = StrokeRig.CursorTemplate());
         host.Step(10);
