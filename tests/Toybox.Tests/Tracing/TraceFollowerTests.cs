@@ -296,13 +296,18 @@ public sealed class TraceFollowerTests
         Assert.Equal(2, original.CurrentSegmentIndex);
     }
 
-    [Fact]
-    public void The_next_stroke_starts_with_the_cursor_at_rest_on_its_first_point()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_stroke_starts_hidden_then_shows_its_empty_trace_with_the_cursor_at_rest_on_its_first_point(bool curve)
     {
         using var host = TestGame.Bare();
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>(c => c.orthographicSize = 10f);
-        var first = StrokeRig.Stroke("First", false, Straight).GetComponent<TracePath>()!;
-        var second = StrokeRig.Stroke("Second", false, [new(0f, 5f, 0f), new(10f, 5f, 0f)]).GetComponent<TracePath>()!;
+        var first = StrokeRig.Stroke("First", curve, Straight).GetComponent<TracePath>()!;
+        var second = StrokeRig.Stroke("Second", curve, [new(0f, 5f, 0f), new(10f, 5f, 0f)]).GetComponent<TracePath>()!;
+        var traced = second.Transform.Children[0].SceneObject.GetComponent<LineRenderer>()!;
+        traced.SetPosition(0, new Vec3(7f, 7f, 0f));
+        traced.SetPosition(1, new Vec3(8f, 8f, 0f));
         var director = new SceneObject("Director").AddComponent<GameDirector>(d =>
         {
             d.cursorTemplate = StrokeRig.CursorTemplate();
@@ -310,6 +315,8 @@ public sealed class TraceFollowerTests
         });
         host.Step();
         var cursor = director.Cursor!;
+        Assert.False(traced.Enabled);
+        Assert.All(traced.Positions.ToArray(), p => Assert.Equal(new Vec3(0f, 5f, 0f), p));
 
         // A quick stroke to the end: the cursor is still moving when the stroke is finished.
         cursor.DesiredPos = new Vec3(6f, 0f, 0f);
@@ -319,6 +326,35 @@ public sealed class TraceFollowerTests
         Assert.Equal(1, director.CurrentPath);
         host.Step(3);
         Assert.Equal(new Vec3(0f, 5f, 0f), cursor.Transform.Position);
+        Assert.True(traced.Enabled);
+        Assert.All(traced.Positions.ToArray(), p => Assert.Equal(new Vec3(0f, 5f, 0f), p));
+
+        // Traced on, the part drawn ends at the cursor.
+        cursor.DesiredPos = new Vec3(4f, 6f, 0f);
+        host.Step();
+        Assert.Equal(new Vec3(0f, 5f, 0f), traced.GetPosition(0));
+        Assert.Equal(new Vec3(4f, 5f, 0f), traced.GetPosition(traced.positionCount - 1));
+    }
+
+    [Fact]
+    public void Going_back_a_segment_and_on_again_redraws_the_traced_part_through_the_stroke_points()
+    {
+        var rig = new StrokeRig(true, [new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(30f, 0f, 0f), new(40f, 0f, 0f), new(50f, 0f, 0f)]);
+        using var host = rig.Host;
+        rig.Wish(25f, 0f);
+        rig.Wish(15f, 0f);
+        Assert.Equal([new(0f, 0f, 0f), new(10f, 0f, 0f), new(15f, 0f, 0f)], rig.Traced.Positions.ToArray());
+        rig.Wish(35f, 0f);
+        Assert.Equal([new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(30f, 0f, 0f), new(35f, 0f, 0f)], rig.Traced.Positions.ToArray());
+    }
+
+    [Fact]
+    public void A_straight_stroke_of_no_length_holds_the_cursor_on_its_point()
+    {
+        var rig = new StrokeRig(false, new Vec3(2f, 3f, 0f), new Vec3(2f, 3f, 0f));
+        using var host = rig.Host;
+        Assert.Equal(new Vec3(2f, 3f, 0f), rig.Wish(5f, -1f));
+        Assert.False(rig.Finished);
     }
 
     [Fact]
