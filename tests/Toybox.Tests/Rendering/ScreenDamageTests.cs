@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
-using Toybox.Tests.Engine;
 
 namespace Toybox.Tests.Rendering;
 
@@ -36,7 +35,7 @@ public sealed class ScreenDamageTests
 
     private static HeadlessHost Settled(out SpriteRenderer piece)
     {
-        var host = Hosts.New();
+        var host = TestGame.Bare();
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         piece = Square("piece", new Vec2(-3f, 0f));
         Square("other", new Vec2(4f, 3f));
