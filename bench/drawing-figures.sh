@@ -8,10 +8,11 @@
 #
 #   bench/drawing-figures.sh                     # builds Release, 3 rounds
 #   ROUNDS=5 bench/drawing-figures.sh
-#   GAMES="Memory Letters" bench/drawing-figures.sh
+#   GAMES="Memory Letters" STATES=rest bench/drawing-figures.sh
 #   APP=path/to/Toybox.App bench/drawing-figures.sh   # measures that build (an older one too:
 #                                                # without --full-redraw only its own mode is run)
 #   JOBS=2 bench/drawing-figures.sh              # two measurements at a time, each on its own screen
+#   SEED=1 bench/drawing-figures.sh              # another seed (1: the memory deck at night)
 #
 # CPU is the run time of all the process's threads (the software renderer's included) over the
 # measured span. The machine should be otherwise idle; on a shared one, take more rounds.
@@ -21,11 +22,15 @@ here="$(cd "$(dirname "$0")/.." && pwd)"
 rounds="${ROUNDS:-3}"
 jobs="${JOBS:-1}"
 games=(${GAMES:-Letters Snack Memory MemoryChristmas TracingLetters TracingNumbers})
-# At rest the span starts once the hint has shown its three rounds (7 s of waiting, then about 8.5 s).
+states=(${STATES:-rest play})
+# At rest the span starts once the hint has shown its three rounds (7 s of waiting, then about
+# 8.5 s) and lasts 20 s: the seasonal deck's snowman plays a clip every 18 to 22 s.
 rest_warm="${REST_WARMUP:-19}"
-rest_span="${REST_SECONDS:-8}"
+rest_span="${REST_SECONDS:-20}"
 play_warm="${PLAY_WARMUP:-8}"
 play_span="${PLAY_SECONDS:-12}"
+# Seed 2 deals a day deck: the swinging sun, larger than the night's moon, and the likelier sky.
+seed="${SEED:-2}"
 
 if [[ -z "${APP:-}" ]]; then
     dotnet build -c Release "$here/src/Toybox.App" -nologo -v q >/dev/null
@@ -50,7 +55,7 @@ now() { date +%s.%N; }
 # measure OUT GAME STATE MODE: one run on a screen of its own; writes "cpu fps repainted" to OUT.
 measure() {
     local out="$1" game="$2" state="$3" mode="$4"
-    local warm="$rest_warm" span="$rest_span" args=(--scene "$game" --seed 1 --mute --stats)
+    local warm="$rest_warm" span="$rest_span" args=(--scene "$game" --seed "$seed" --mute --stats)
     if [[ "$state" == play ]]; then
         warm="$play_warm"; span="$play_span"; args+=(--autoplay)
     fi
@@ -115,7 +120,7 @@ echo "   1280x800 under Xvfb, Mesa's software renderer; $rounds interleaved roun
 tasks=()
 for r in $(seq 1 "$rounds"); do
     for g in "${games[@]}"; do
-        for s in rest play; do
+        for s in "${states[@]}"; do
             for m in "${modes[@]}"; do
                 tasks+=("$r $g $s $m")
             done
@@ -137,7 +142,7 @@ wait
 
 declare -A cpu fps rep
 for g in "${games[@]}"; do
-    for s in rest play; do
+    for s in "${states[@]}"; do
         for m in "${modes[@]}"; do
             k="$g.$s.$m"
             cpu[$k]=$(cat "$work/$k".*.fig 2>/dev/null | awk '{ print $1 }' | median)
@@ -149,7 +154,7 @@ done
 
 printf '\n%-16s %-5s %-13s %9s %8s %14s %11s\n' game state mode "CPU %" "fps" "CPU ms/frame" "repainted"
 for g in "${games[@]}"; do
-    for s in rest play; do
+    for s in "${states[@]}"; do
         for m in "${modes[@]}"; do
             k="$g.$s.$m"
             label="$own_label"
@@ -165,24 +170,36 @@ done
 echo
 echo "== goals"
 goal() { awk -v what="$1" -v v="$2" -v limit="$3" -v unit="$4" 'BEGIN { printf "%-58s %8.2f%s  (goal <= %s%s)  %s\n", what, v, unit, limit, unit, (v + 0 <= limit + 0 ? "met" : "NOT MET") }'; }
-for g in "${games[@]}"; do
-    if [[ "$g" == Memory ]]; then
-        goal "$g waiting, CPU % of a core (the sun swings)" "${cpu[$g.rest.damaged]}" 10 " %"
-    else
-        goal "$g waiting after its hint, CPU % of a core" "${cpu[$g.rest.damaged]}" 2 " %"
-    fi
-done
-
-if [[ " ${modes[*]} " == *" full "* ]]; then
+if [[ " ${states[*]} " == *" rest "* ]]; then
     for g in "${games[@]}"; do
-        ratio=$(awk -v a="${cpu[$g.play.damaged]}" -v b="${cpu[$g.play.full]}" 'BEGIN { printf "%.3f", (b > 0 ? a / b : 0) }')
-        goal "$g in play, CPU against its own --full-redraw" "$ratio" 0.6 "x"
+        if [[ "$g" == Memory ]]; then
+            goal "$g waiting, CPU % of a core (the sun swings)" "${cpu[$g.rest.damaged]}" 10 " %"
+        else
+            goal "$g waiting after its hint, CPU % of a core" "${cpu[$g.rest.damaged]}" 2 " %"
+        fi
     done
-else
-    echo "(this build has no --full-redraw: the play ratios are not measured)"
 fi
 
-if [[ " ${games[*]} " == *" Memory "* ]]; then
-    # The peer suite's memory deck in play on this kind of machine, as measured beside it once.
-    goal "Memory in play, CPU % of a core (the peer: 154 %)" "${cpu[Memory.play.damaged]}" 153.99 " %"
+if [[ " ${states[*]} " == *" play "* ]]; then
+    if [[ " ${modes[*]} " == *" full "* ]]; then
+        for g in "${games[@]}"; do
+            ratio=$(awk -v a="${cpu[$g.play.damaged]}" -v b="${cpu[$g.play.full]}" 'BEGIN { printf "%.3f", (b > 0 ? a / b : 0) }')
+            goal "$g in play, CPU against its own --full-redraw" "$ratio" 0.6 "x"
+        done
+    else
+        echo "(this build has no --full-redraw: the play ratios are not measured)"
+    fi
+
+    if [[ " ${games[*]} " == *" Memory "* ]]; then
+        # The other children's suite's memory deck in play, measured beside Toybox on this kind of machine.
+        goal "Memory in play, CPU % of a core (the other suite: 154 %)" "${cpu[Memory.play.damaged]}" 153.99 " %"
+    fi
+fi
+
+# Managed allocation in play: the letters benchmark lists every allocating frame with what
+# happened in it; a frame where nothing happened is not exempt from the target of none.
+if [[ -z "${NO_ALLOCATIONS:-}" && -d "$here/bench/Toybox.Bench" ]]; then
+    echo
+    echo "== managed allocation in letters play (headless, one whole letter; frames that allocate and why)"
+    dotnet run -c Release --project "$here/bench/Toybox.Bench" -- letters 2>&1 | sed -n '/play, all frames/,$p'
 fi

@@ -19,6 +19,10 @@ internal sealed class FramePhase(string name, string framesVariable)
     // Room for a whole phase, so that the figures' own lists never grow inside a measured frame.
     private readonly List<long> bytes = new(4096);
     private readonly List<double> ms = new(4096);
+    private readonly List<string> notes = new(4096);
+
+    /// <summary>What happened in the frame being run (events raised, the finger), written down by whoever sees it.</summary>
+    public static List<string> Happening { get; } = new(16);
 
     public double MeanMs => ms.Count == 0 ? 0 : Sum(ms) / ms.Count;
 
@@ -65,8 +69,15 @@ internal sealed class FramePhase(string name, string framesVariable)
         return new Vec2(w.x, w.y);
     }
 
-    public void Step(HeadlessHost host)
+    public void Step(HeadlessHost host, string? input = null)
     {
+        if (input is not null)
+        {
+            Happening.Add(input);
+        }
+
+        var world = host.World;
+        var (routines, components, voices, bursts) = (world.Routines.Count, world.Objects.ComponentCount, world.Audio.Voices.Count, LiveBursts(world));
         var before = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         host.Step();
@@ -74,13 +85,43 @@ internal sealed class FramePhase(string name, string framesVariable)
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         ms.Add(took);
         bytes.Add(allocated);
+
+        // What the world itself shows of it: routines begun or ended, components made or
+        // destroyed, sounds begun, particle bursts begun (their particles are made then).
+        NoteRise(world.Routines.Count - routines, "routine", "begun", "ended");
+        NoteRise(world.Objects.ComponentCount - components, "component", "made", "destroyed");
+        NoteRise(world.Audio.Voices.Count - voices, "sound", "begun", "ended");
+        NoteRise(LiveBursts(world) - bursts, "particle burst", "begun", "over");
+
+        // Written down after the measured frame: the note's own string is not counted.
+        notes.Add(Happening.Count == 0 ? string.Empty : string.Join(", ", Happening));
+        Happening.Clear();
+    }
+
+    private static void NoteRise(int rise, string what, string up, string down)
+    {
+        if (rise != 0)
+        {
+            Happening.Add(string.Create(CultureInfo.InvariantCulture, $"{Math.Abs(rise)} {what}{(Math.Abs(rise) > 1 ? "s" : string.Empty)} {(rise > 0 ? up : down)}"));
+        }
+    }
+
+    private static int LiveBursts(World world)
+    {
+        var n = 0;
+        foreach (var r in world.Rendering.Renderers)
+        {
+            n += r is ParticleSystem { ParticleCount: > 0 } ? 1 : 0;
+        }
+
+        return n;
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and releases there.</summary>
     public void Drag(HeadlessHost host, Vec2 from, Vec2 to, int frames)
     {
         host.QueuePress(from);
-        Step(host);
+        Step(host, "finger down");
         for (var i = 1; i <= frames; i++)
         {
             host.QueueMove(Vec2.Lerp(from, to, (float)i / frames));
@@ -88,13 +129,45 @@ internal sealed class FramePhase(string name, string framesVariable)
         }
 
         host.QueueRelease(to);
-        Step(host);
+        Step(host, "finger up");
     }
 
     public void Add(FramePhase other)
     {
         bytes.AddRange(other.bytes);
         ms.AddRange(other.ms);
+        notes.AddRange(other.notes);
+    }
+
+    /// <summary>
+    /// Lists the phase's allocating frames with what happened in each, and says whether every one
+    /// of them lines up with something happening (and is exempt from the target of none).
+    /// </summary>
+    public void PrintAllocatingFrames()
+    {
+        var allocating = 0;
+        var unexplained = 0;
+        for (var i = 0; i < bytes.Count; i++)
+        {
+            if (bytes[i] == 0)
+            {
+                continue;
+            }
+
+            allocating++;
+            var why = notes[i];
+            if (why.Length == 0)
+            {
+                unexplained++;
+                why = "NOTHING HAPPENED: not exempt";
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    frame {i,4}: {bytes[i],6} B  {why}"));
+        }
+
+        Console.WriteLine(unexplained == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"  {name}: {allocating} of {bytes.Count} frames allocate, each where something happens (listed): exempt; every other frame allocates nothing")
+            : string.Create(CultureInfo.InvariantCulture, $"  {name}: {allocating} of {bytes.Count} frames allocate, {unexplained} of them with nothing happening: NOT exempt"));
     }
 
     public void Print()

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
@@ -22,9 +23,24 @@ public static class LettersBenchmarks
     public static void Run()
     {
         using var host = FramePhase.StartHost(LettersScene.Name);
+        NoteEvents();
 
         Cycle(host, print: false);
         Cycle(host, print: true);
+    }
+
+    // Each game event raised during a frame is written down for that frame.
+    private static void NoteEvents()
+    {
+        Events.AddListener<CutMade>(_ => FramePhase.Happening.Add(nameof(CutMade)));
+        Events.AddListener<PieceReady>(_ => FramePhase.Happening.Add(nameof(PieceReady)));
+        Events.AddListener<PieceAppeared>(_ => FramePhase.Happening.Add(nameof(PieceAppeared)));
+        Events.AddListener<PieceDropped>(_ => FramePhase.Happening.Add(nameof(PieceDropped)));
+        Events.AddListener<SlotFilled>(_ => FramePhase.Happening.Add(nameof(SlotFilled)));
+        Events.AddListener<PuzzleReady>(_ => FramePhase.Happening.Add(nameof(PuzzleReady)));
+        Events.AddListener<PuzzleStarted>(_ => FramePhase.Happening.Add(nameof(PuzzleStarted)));
+        Events.AddListener<PuzzleCompleted>(_ => FramePhase.Happening.Add(nameof(PuzzleCompleted)));
+        Events.AddListener<PuzzleOver>(_ => FramePhase.Happening.Add(nameof(PuzzleOver)));
     }
 
     private static void Cycle(HeadlessHost host, bool print)
@@ -83,5 +99,6 @@ public static class LettersBenchmarks
         play.Add(waiting);
         play.Add(dragging);
         play.Print();
+        play.PrintAllocatingFrames();
     }
 }

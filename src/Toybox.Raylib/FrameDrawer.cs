@@ -48,11 +48,26 @@ internal sealed class FrameDrawer : IDisposable, ITextMeasure
         }
         """;
 
+    // A picture copied as it is: the software renderer recognises a shader that only samples
+    // and copies such a rectangle without shading it pixel by pixel.
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     private readonly GpuTextures textures;
     private readonly Fonts fonts;
     private readonly Vector2[] corners = new Vector2[4];
     private Shader maskedShader;
     private Shader maskShapeShader;
+    private Shader copyShader;
+    private bool copyShaderMade;
     private int locMaskTexture;
     private int locScreenSize;
     private int locMaskMode;
@@ -125,6 +140,31 @@ internal sealed class FrameDrawer : IDisposable, ITextMeasure
             DrawSprite(in c);
             Raylib.EndShaderMode();
         }
+    }
+
+    /// <summary>
+    /// Copies a picture as large as the window over it, as it is (no blending, no tint): all of
+    /// it, or only the rectangle <paramref name="part"/> (screen pixels from the top-left corner).
+    /// </summary>
+    public void Copy(Raylib_cs.Texture2D tex, RectInt? part = null)
+    {
+        if (!copyShaderMade)
+        {
+            copyShader = Raylib.LoadShaderFromMemory(null, CopyFragment);
+            copyShaderMade = true;
+        }
+
+        var r = part ?? new RectInt(0, 0, tex.Width, tex.Height);
+
+        // The picture's rows run from the bottom of the screen up.
+        var src = new Rectangle(r.X, tex.Height - r.Y - r.Height, r.Width, -r.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(copyShader);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Width and height of text as <see cref="DrawText"/> draws it.</summary>
@@ -578,6 +618,12 @@ internal sealed class FrameDrawer : IDisposable, ITextMeasure
 
     public void Dispose()
     {
+        if (copyShaderMade)
+        {
+            Raylib.UnloadShader(copyShader);
+            copyShaderMade = false;
+        }
+
         if (shadersMade)
         {
             Raylib.UnloadShader(maskedShader);

@@ -1,7 +1,6 @@
 using System;
 using System.Diagnostics;
 using System.IO;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Threading;
 using Raylib_cs;
@@ -75,8 +74,11 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public const int MinHeight = 400;
 
-    /// <summary>A kept backdrop pays (its memory, a copy a frame) when what it saves covers this many screens.</summary>
-    private const float BackdropCoverage = 1.5f;
+    /// <summary>
+    /// A kept backdrop pays (its memory, a copy wherever a frame is drawn) when what it saves
+    /// covers this many screens: one unblended copy costs less than a clear and a layer.
+    /// </summary>
+    private const float BackdropCoverage = 1.0f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = MakeKeyMap();
     private readonly PointerTouchTracker pointer = new() { FingerId = 0 };
@@ -107,6 +109,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     private int backdropPieces;
     private int previousPrefix;
     private int framesWithoutBackdrop;
+    private double screensSinceWhole;
     private bool subBufferOff;
     private RenderTexture2D kept;
     private bool keptValid;
@@ -357,15 +360,20 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         whole |= swapped;
 
         // Pieces unchanged over two drawn frames are likely to stay: a frame drawn whole keeps
-        // them as one picture on the way.
+        // them as one picture on the way. Changed rectangles that keep being drawn over them
+        // without one have the next frame drawn whole to make it, once they have drawn a
+        // screen's worth: the frame costs no more than they already did, and saves on all after.
         var keep = Math.Min(prefix, previousPrefix);
-        var backdropFrom = whole && backdropPieces == 0 && keep > 0 && Coverage(data, keep) >= BackdropCoverage ? keep : 0;
+        var screen = (double)data.Width * data.Height;
+        var backdropFrom = backdropPieces == 0 && keep > 0 && (PresentsRectangles || swapped) && Coverage(data, keep) >= BackdropCoverage ? keep : 0;
+        whole |= backdropFrom > 0 && screensSinceWhole >= 1.0;
+        backdropFrom = whole ? backdropFrom : 0;
+        screensSinceWhole = whole || screen <= 0 ? 0.0 : screensSinceWhole + (damage.Area / screen);
         previousPrefix = prefix;
         textures.DrawnFrame++;
         drawWhole = whole;
         drawSwapped = swapped;
         drawDamage = damage;
-        var screen = (double)data.Width * data.Height;
         ScreensRepainted += whole || screen <= 0 ? 1.0 : damage.Area / screen;
         drawer.DrawMasks(data, whole ? null : damage);
         Raylib.BeginDrawing();
@@ -396,7 +404,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         {
             for (var i = 0; i < damage.Count; i++)
             {
-                DrawFrame(world, damage[i]);
+                DrawFrame(world, damage[i], target: PresentsRectangles ? 0u : kept.Id);
             }
         }
 
@@ -407,7 +415,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         {
             // The whole kept picture goes into the back buffer, which is swapped.
             Raylib.EndTextureMode();
-            CopyWhole(kept.Texture);
+            drawer.Copy(kept.Texture);
         }
     }
 
@@ -744,10 +752,12 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     /// capture of it is drawn over the screen as it was).
     /// </summary>
     /// <remarks>
-    /// With <paramref name="keepBackdrop"/> above 0 (a frame drawn whole, with no kept backdrop),
+    /// <paramref name="target"/> is the framebuffer bound (0: the window's). With <paramref name="keepBackdrop"/> above 0 (a frame drawn whole, with no kept backdrop),
     /// the first that many scene pieces are drawn, copied from <paramref name="target"/> into the
     /// kept backdrop and the rest drawn over them: the backdrop holds exactly the pixels drawing
-    /// them gave, so a frame drawn over it is the same, to the bit, as one drawn without it.
+    /// them gave, so a frame drawn over it is the same, to the bit, as one drawn without it. Only
+    /// the window's own buffer takes the backdrop: a copy into an offscreen picture comes out a
+    /// shade darker here and there, so those are drawn from the first piece.
     /// </remarks>
     private void DrawFrame(World world, RectInt? clip = null, int keepBackdrop = 0, uint target = 0)
     {
@@ -760,15 +770,15 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
             Rlgl.Scissor(c.X, data.Height - c.Y - c.Height, c.Width, c.Height);
         }
 
-        BeginFrameBlending(data, clear: backdropPieces == 0);
-        var from = backdropPieces;
-        if (backdropPieces > 0)
+        var from = target == 0 ? backdropPieces : 0;
+        BeginFrameBlending(data, clear: from == 0);
+        if (from > 0)
         {
             // The kept picture covers every pixel and is opaque: a plain copy over whatever was
             // there, no clearing, no blending.
-            CopyWhole(backdrop.Texture);
+            drawer.Copy(backdrop.Texture, clip);
         }
-        else if (keepBackdrop > 0 && clip is null)
+        else if (keepBackdrop > 0 && clip is null && target == 0)
         {
             drawer.DrawScenePieces(data, 0, keepBackdrop);
             EnsureBackdrop(data.Width, data.Height);
@@ -784,16 +794,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
-    }
-
-    /// <summary>Copies a picture as large as the bound target over all of it, as it is: no blending.</summary>
-    private static void CopyWhole(Raylib_cs.Texture2D tex)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The offscreen picture that keeps the frame shown where the back buffer cannot.</summary>
@@ -878,7 +878,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
         drawer.DrawMasks(world.Drawing.Last);
         Raylib.BeginTextureMode(copy);
-        DrawFrame(world);
+        DrawFrame(world, target: copy.Id);
         Raylib.EndTextureMode();
         return copy;
     }

@@ -44,6 +44,7 @@ public sealed class DrawListBuilder
     private readonly DrawList unsorted = new();
     private SortKey[] keys = new SortKey[64];
     private SortKey[] merge = new SortKey[64];
+    private ScreenMapping mapping;
 
     internal DrawListBuilder(World world) => this.world = world;
 
@@ -77,12 +78,14 @@ public sealed class DrawListBuilder
 
     private void CollectScene(Camera cam)
     {
+        mapping = new ScreenMapping(cam, world.ScreenHeight);
         var view = ViewRect(cam);
-        var renderers = world.Rendering.Renderers;
+        var renderers = world.Rendering.EnabledRenderers;
         unsorted.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+
             if (!r.IsActiveAndEnabled)
             {
                 continue;
@@ -266,9 +269,8 @@ public sealed class DrawListBuilder
 
     private Rect ScreenRectOf(Camera cam, Bounds b)
     {
-        var lo = cam.WorldToScreenPoint(b.Min);
-        var hi = cam.WorldToScreenPoint(b.Max);
-        return Rect.FromMinMax(lo.x, world.ScreenHeight - hi.y, hi.x, world.ScreenHeight - lo.y);
+        _ = cam;
+        return mapping.ScreenRect(b);
     }
 
     /// <summary>The world rectangle the camera sees.</summary>
@@ -284,6 +286,40 @@ public sealed class DrawListBuilder
         var min = b.Min;
         var max = b.Max;
         return max.x >= view.x && min.x <= view.xMax && max.y >= view.y && min.y <= view.yMax;
+    }
+
+    /// <summary>
+    /// The main camera's world-to-screen conversion, worked out once a frame (the camera's own
+    /// conversion asks for its viewport at every point), with the same arithmetic.
+    /// </summary>
+    private readonly struct ScreenMapping
+    {
+        private readonly Vec3 position;
+        private readonly float halfW;
+        private readonly float halfH;
+        private readonly Rect pixels;
+        private readonly float screenHeight;
+
+        public ScreenMapping(Camera cam, float screenHeight)
+        {
+            position = cam.Transform.Position;
+            pixels = cam.PixelRect;
+            halfH = cam.orthographicSize;
+            halfW = cam.orthographicSize * (pixels.height <= 0f ? 1f : pixels.width / pixels.height);
+            this.screenHeight = screenHeight;
+        }
+
+        /// <summary>The box's screen rectangle, from the top-left corner.</summary>
+        public Rect ScreenRect(Bounds b)
+        {
+            var min = b.Min;
+            var max = b.Max;
+            var loX = pixels.x + (((((min.x - position.x) / halfW) + 1f) * 0.5f) * pixels.width);
+            var loY = pixels.y + (((((min.y - position.y) / halfH) + 1f) * 0.5f) * pixels.height);
+            var hiX = pixels.x + (((((max.x - position.x) / halfW) + 1f) * 0.5f) * pixels.width);
+            var hiY = pixels.y + (((((max.y - position.y) / halfH) + 1f) * 0.5f) * pixels.height);
+            return Rect.FromMinMax(loX, screenHeight - hiY, hiX, screenHeight - loY);
+        }
     }
 
     private readonly record struct SortKey(int Queue, int Layer, int Order, float Depth, long Sequence, int Index);

@@ -161,17 +161,16 @@ public sealed class FrameChanges
                 newStamps[i] = Stamp(in span[i]);
             }
 
-            if (!damage.IsWholeScreen)
+            var prefix = damage.IsWholeScreen ? -2 : DamageDifferences(span, damage, measure);
+            if (prefix == -2)
             {
-                DamageDifferences(span, damage, measure);
-            }
-
-            var prefix = -1;
-            for (var i = 0; i < span.Length && prefix < 0; i++)
-            {
-                if (!Unchanged(span, i, i))
+                prefix = -1;
+                for (var i = 0; i < span.Length && prefix < 0; i++)
                 {
-                    prefix = i;
+                    if (!Unchanged(span, i, i))
+                    {
+                        prefix = i;
+                    }
                 }
             }
 
@@ -210,19 +209,34 @@ public sealed class FrameChanges
         /// in the same order; a command that came, went or changed damages its box (both boxes for
         /// one that changed). A piece that appears or disappears thus leaves the commands after it
         /// matched, not moved by one. Wherever no damaged box reaches, the same commands cover the
-        /// pixel in the same order, so it is as it was.
+        /// pixel in the same order, so it is as it was. Returns the first index at which the lists
+        /// differ (-1: none), or -2 when the damage grew to the whole screen before that was known.
         /// </summary>
-        private void DamageDifferences(ReadOnlySpan<DrawCommand> span, ScreenDamage damage, ITextMeasure? measure)
+        private int DamageDifferences(ReadOnlySpan<DrawCommand> span, ScreenDamage damage, ITextMeasure? measure)
         {
             int i = 0, j = 0;
-            while ((i < span.Length || j < count) && !damage.IsWholeScreen)
+            var prefix = -1;
+            while (i < span.Length || j < count)
             {
+                if (damage.IsWholeScreen)
+                {
+                    return prefix == -1 ? -2 : prefix;
+                }
+
                 if (i < span.Length && j < count && Unchanged(span, i, j))
                 {
                     i++;
                     j++;
+                    continue;
                 }
-                else if (i < span.Length && j + 1 < count && Unchanged(span, i, j + 1))
+
+                if (prefix == -1 && i < span.Length)
+                {
+                    // Until here every command matched the one at its own place.
+                    prefix = i;
+                }
+
+                if (i < span.Length && j + 1 < count && Unchanged(span, i, j + 1))
                 {
                     // The old command j went.
                     Damage(damage, in items[j++], measure);
@@ -245,6 +259,8 @@ public sealed class FrameChanges
                     }
                 }
             }
+
+            return prefix;
         }
 
         private static void Damage(ScreenDamage damage, in DrawCommand c, ITextMeasure? measure)
@@ -301,10 +317,7 @@ public sealed class FrameChanges
                 h.Add(line.endWidth);
                 h.Add(line.startColor);
                 h.Add(line.endColor);
-                foreach (var p in line.Positions)
-                {
-                    h.Add(p);
-                }
+                h.Add(line.PositionsVersion);
             }
 
             if (c.Source is SpriteMask mask)

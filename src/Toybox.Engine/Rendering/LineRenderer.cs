@@ -7,6 +7,13 @@ public sealed class LineRenderer : Renderer
 {
     private Vec3[] positions = new Vec3[2];
     private int count = 2;
+    private int version;
+
+    // The world box as last worked out, for the points of that version and (local points) that matrix.
+    private int boundsVersion = -1;
+    private System.Numerics.Matrix4x4 boundsMatrix;
+    private bool boundsInWorld;
+    private Bounds bounds;
 
     public LineRenderer()
         : base(Material.SpritesDefault)
@@ -40,7 +47,11 @@ public sealed class LineRenderer : Renderer
                 positions[i] = default;
             }
 
-            count = value;
+            if (count != value)
+            {
+                count = value;
+                version++;
+            }
         }
     }
 
@@ -51,13 +62,20 @@ public sealed class LineRenderer : Renderer
             throw new ArgumentOutOfRangeException(nameof(index));
         }
 
-        positions[index] = position;
+        if (positions[index] != position)
+        {
+            positions[index] = position;
+            version++;
+        }
     }
 
     public Vec3 GetPosition(int index) => (uint)index < (uint)count ? positions[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The points, without a copy.</summary>
     public ReadOnlySpan<Vec3> Positions => positions.AsSpan(0, count);
+
+    /// <summary>Goes up whenever a point or the number of points changes (a line that keeps its points stays at its number).</summary>
+    public int PositionsVersion => version;
 
     public override Bounds WorldBounds
     {
@@ -66,6 +84,13 @@ public sealed class LineRenderer : Renderer
             if (count == 0)
             {
                 return default;
+            }
+
+            // A long line's points are many and rarely move: its box is worked out again only when they, or its object (local points), did.
+            var matrix = useWorldSpace ? default : Transform.LocalToWorld;
+            if (boundsVersion == version && boundsInWorld == useWorldSpace && (useWorldSpace || matrix == boundsMatrix))
+            {
+                return bounds;
             }
 
             var min = Point(0);
@@ -77,7 +102,11 @@ public sealed class LineRenderer : Renderer
                 max = new Vec3(MathF.Max(max.x, p.x), MathF.Max(max.y, p.y), MathF.Max(max.z, p.z));
             }
 
-            return Bounds.FromMinMax(min, max);
+            bounds = Bounds.FromMinMax(min, max);
+            boundsVersion = version;
+            boundsInWorld = useWorldSpace;
+            boundsMatrix = matrix;
+            return bounds;
         }
     }
 

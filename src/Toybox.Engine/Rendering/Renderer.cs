@@ -19,6 +19,9 @@ public abstract class Renderer : Component, IWorldRegistered
     /// <summary>Order of registration, the last tie-breaker of the draw order.</summary>
     internal long RegistrationOrder { get; private set; }
 
+    /// <summary>Place in <see cref="RenderRegistry.EnabledRenderers"/>, or -1 while not enabled.</summary>
+    internal int EnabledIndex { get; set; } = -1;
+
     public string sortingLayerName
     {
         get => SortingLayer.IdToName(sortingLayerID);
@@ -86,7 +89,13 @@ public abstract class Renderer : Component, IWorldRegistered
     /// <summary>World-space bounds of what is drawn.</summary>
     public abstract Bounds WorldBounds { get; }
 
-    protected override void OnCloned(CloneContext context) => sharedMaterials = (Material[])sharedMaterials.Clone();
+    protected override void OnCloned(CloneContext context)
+    {
+        sharedMaterials = (Material[])sharedMaterials.Clone();
+
+        // A copy starts outside its world's lists; it joins them as the original did.
+        EnabledIndex = -1;
+    }
 
     void IWorldRegistered.OnRegistered(World world) => RegistrationOrder = world.Rendering.Add(this);
 

@@ -180,6 +180,10 @@ public sealed class ObjectRegistry
         if (c.Enabled && !c.enableCalled)
         {
             c.enableCalled = true;
+            if (c is Renderer r)
+            {
+                world.Rendering.Enabled(r);
+            }
             world.Invoke(c, ComponentStep.OnEnable);
             if (c.State != LifeState.Started && !c.startPending && c.enableCalled)
             {
@@ -197,6 +201,11 @@ public sealed class ObjectRegistry
         }
 
         c.enableCalled = false;
+        if (c is Renderer r)
+        {
+            world.Rendering.Disabled(r);
+        }
+
         world.Invoke(c, ComponentStep.OnDisable);
         c.EndOwned(world, ComponentStep.OnDisable);
     }

@@ -80,4 +80,72 @@ public sealed class DrawOrderTests
         Assert.Equal("mask", Names(host.Platform.Recorder.Masks));
         Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, host.Platform.Recorder.Scene[0].MaskInteraction);
     }
+
+    [Fact]
+    public void The_renderers_a_frame_looks_at_are_exactly_the_enabled_ones_through_every_change()
+    {
+        using var host = WithCamera();
+        var parent = new SceneObject("parent");
+        var child = Sprite("child", Vec3.Zero);
+        child.Transform.SetParent(parent.Transform);
+        var other = Sprite("other", Vec3.Zero);
+        var template = SceneObject.CreateTemplate("template");
+        template.AddComponent<SpriteRenderer>(r => r.sprite = Unit);
+
+        // Each change, then the list against what is enabled and active now.
+        var steps = new (string What, System.Action Do)[]
+        {
+            ("a renderer disabled", () => other.Enabled = false),
+            ("enabled again", () => other.Enabled = true),
+            ("its parent deactivated", () => parent.SetActive(false)),
+            ("a clone of an inactive tree", () => SceneObject.Instantiate(parent)),
+            ("the parent active again", () => parent.SetActive(true)),
+            ("a clone of an active tree", () => SceneObject.Instantiate(parent)),
+            ("a clone of a template", () => SceneObject.Instantiate(template)),
+            ("a renderer destroyed", () => SceneObject.Destroy(other)),
+            ("an object destroyed", () => SceneObject.Destroy(parent)),
+        };
+        foreach (var (what, act) in steps)
+        {
+            act();
+            host.Step();
+            var expected = new System.Collections.Generic.HashSet<Renderer>();
+            foreach (var r in host.World.Rendering.Renderers)
+            {
+                if (r.IsActiveAndEnabled)
+                {
+                    expected.Add(r);
+                }
+            }
+
+            Assert.True(expected.SetEquals(host.World.Rendering.EnabledRenderers), what);
+            Assert.Equal(expected.Count, host.World.Rendering.EnabledRenderers.Count);
+        }
+    }
+
+    [Fact]
+    public void A_line_box_follows_its_points_and_for_local_points_its_object()
+    {
+        using var host = WithCamera();
+        var line = new SceneObject("line").AddComponent<LineRenderer>(l =>
+        {
+            l.SetPosition(0, new Vec3(0, 0, 0));
+            l.SetPosition(1, new Vec3(1, 1, 0));
+        });
+        Assert.Equal(new Vec3(1, 1, 0), line.WorldBounds.Max);
+
+        var version = line.PositionsVersion;
+        line.SetPosition(1, new Vec3(1, 1, 0));
+        Assert.Equal(version, line.PositionsVersion);
+        line.SetPosition(1, new Vec3(2, 3, 0));
+        Assert.Equal(new Vec3(2, 3, 0), line.WorldBounds.Max);
+
+        line.useWorldSpace = false;
+        line.Transform.Position = new Vec3(10, 0, 0);
+        Assert.Equal(new Vec3(12, 3, 0), line.WorldBounds.Max);
+        line.Transform.Position = new Vec3(20, 0, 0);
+        Assert.Equal(new Vec3(22, 3, 0), line.WorldBounds.Max);
+        line.useWorldSpace = true;
+        Assert.Equal(new Vec3(2, 3, 0), line.WorldBounds.Max);
+    }
 }
