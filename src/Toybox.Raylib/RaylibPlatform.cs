@@ -515,6 +515,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return false;
         }
 
+        // The native loader reads whatever it is given: a pipe would hold the window up for ever.
+        if (ContentChecks.PngProblem(path) is { } problem)
+        {
+            log.Warning($"the window icon '{path}' is not a readable PNG picture ({problem}); the window keeps the desktop's icon");
+            return false;
+        }
+
         var image = Raylib.LoadImage(path);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {

@@ -24,6 +24,7 @@ public sealed class PreferenceStore
     private readonly PlatformLog log;
     private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
     private bool writeFailureLogged;
+    private bool memoryOnly;
 
     /// <summary>A store without a file (values live in memory only).</summary>
     public PreferenceStore(PlatformLog log)
@@ -85,6 +86,15 @@ public sealed class PreferenceStore
             return;
         }
 
+        // A pipe or a device (--prefs /dev/null) is neither read, which could block or never end,
+        // nor replaced by a write, which would put a file where the system had its own.
+        if (ContentFile.SpecialKind(Path) is { } kind)
+        {
+            memoryOnly = true;
+            log.Warning($"Preferences file '{Path}' is {kind}, not a regular file; progress is kept for this run only.");
+            return;
+        }
+
         RemoveStaleTemporaryFiles();
         if (!File.Exists(Path))
         {
@@ -95,7 +105,7 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path);
+            bytes = ContentFile.ReadAllBytes(Path, ContentFile.MaxTextBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -309,7 +319,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (Path is null)
+        if (Path is null || memoryOnly)
         {
             return;
         }

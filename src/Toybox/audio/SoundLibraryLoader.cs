@@ -82,7 +82,7 @@ public static class SoundLibraryLoader
     /// <summary>Folder key to clip names, in file order.</summary>
     public static Dictionary<string, List<string>> ReadList(string path)
     {
-        var file = JsonFile.Read(File.ReadAllText(path), SoundListJson.Default.SoundListFile, path, static field => (field, "must be an object of folders, each an array of clip names"));
+        var file = JsonFile.Read(ContentFile.ReadAllText(path), SoundListJson.Default.SoundListFile, path, static field => (field, "must be an object of folders, each an array of clip names"));
         var folders = file.Folders ?? throw JsonFile.Bad(path, "folders", "is missing");
         var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var (folder, names) in folders)
