@@ -77,9 +77,9 @@ internal static class Program
 
     private static int RunWindow(AppOptions o)
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (RaylibPlatform.DisplayProblem() is { } problem)
         {
-            throw new NoDisplayException();
+            throw new NoDisplayException(problem);
         }
 
         using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath() }, new PlatformLog());

@@ -102,9 +102,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
-        if (!HasDisplay())
+        if (DisplayProblem() is { } problem)
         {
-            throw new NoDisplayException();
+            throw new NoDisplayException(problem);
         }
 
         SkipComposeTable();
@@ -183,19 +183,28 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Frames run so far, still ones included.</summary>
     public long FramesRun => framesRun;
 
+    /// <summary>True when a window can be opened (see <see cref="DisplayProblem"/>).</summary>
+    public static bool HasDisplay() => DisplayProblem() is null;
+
     /// <summary>
-    /// True when a window can be opened: on Linux a DISPLAY or WAYLAND_DISPLAY must be set (opening
-    /// a window without one ends the process natively). Other systems always have a desktop.
+    /// Null when a window can be opened, else the line that says why not. On Linux a DISPLAY or
+    /// WAYLAND_DISPLAY must be set, and the X server that DISPLAY names must answer: opening a
+    /// window without one ends the process natively. Other systems always have a desktop.
     /// </summary>
-    public static bool HasDisplay()
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            return true;
+            return null;
         }
 
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? NoDisplayException.Text : null;
+        }
+
+        return DisplayProbe.Problem(display) is { } problem ? problem + "; run with --headless, or under xvfb-run" : null;
     }
 
     /// <summary>
