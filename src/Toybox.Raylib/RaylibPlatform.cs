@@ -68,6 +68,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public const int MinHeight = 400;
 
+    /// <summary>How long closing the sound device may take before the program goes on without it.</summary>
+    public const int AudioCloseSeconds = 2;
+
     /// <summary>A kept backdrop pays (its memory, a copy a frame) when what it saves covers this many screens.</summary>
     private const float BackdropCoverage = 1.5f;
 
@@ -79,6 +82,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly X11Exposure? exposure;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
+    private readonly PlatformLog log;
     private bool disposed;
     private Vec2? injectedPointer;
     private bool injectedHeld;
@@ -107,6 +111,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new NoDisplayException(problem);
         }
 
+        this.log = log;
         SkipComposeTable();
         LimitSoftwareRendererThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -719,7 +724,34 @@ public sealed unsafe class RaylibPlatform : IPlatform
         fonts.Dispose();
         textures.Dispose();
 
-        Audio?.Dispose();
+        // The window goes first, so a sound device slow to let go never leaves a frozen window.
         Raylib.CloseWindow();
+        CloseAudio();
+    }
+
+    /// <summary>
+    /// Closing the sound device waits for its own thread, which has been seen not to come back; it
+    /// is given <see cref="AudioCloseSeconds"/> on a thread of its own, then left to the system.
+    /// </summary>
+    private void CloseAudio()
+    {
+        if (Audio is { } audio)
+        {
+            _ = CloseWithin(audio, TimeSpan.FromSeconds(AudioCloseSeconds), log);
+        }
+    }
+
+    /// <summary>Disposes <paramref name="device"/> on a thread of its own; false (and a warning) when it has not finished within <paramref name="limit"/>.</summary>
+    internal static bool CloseWithin(IDisposable device, TimeSpan limit, PlatformLog log)
+    {
+        var closing = new Thread(device.Dispose) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        if (closing.Join(limit))
+        {
+            return true;
+        }
+
+        log.Warning($"the sound device did not close within {limit.TotalSeconds} s; it is left to the system");
+        return false;
     }
 }

@@ -25,6 +25,7 @@ public sealed class PreferenceStore
     private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
     private bool writeFailureLogged;
     private bool memoryOnly;
+    private readonly Lock writing = new();
 
     /// <summary>A store without a file (values live in memory only).</summary>
     public PreferenceStore(PlatformLog log)
@@ -317,6 +318,13 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Waits for a write in progress to finish and lets no other begin, for a process about to end
+    /// at once; false when the write did not finish within <paramref name="timeout"/> (its old file
+    /// is then still whole: a write only replaces it when it is complete).
+    /// </summary>
+    public bool StopWrites(TimeSpan timeout) => writing.TryEnter(timeout);
+
     private void Save()
     {
         if (Path is null || memoryOnly)
@@ -324,6 +332,14 @@ public sealed class PreferenceStore
             return;
         }
 
+        lock (writing)
+        {
+            SaveNow();
+        }
+    }
+
+    private void SaveNow()
+    {
         Exception? last = null;
         for (var attempt = 0; attempt < 3; attempt++)
         {

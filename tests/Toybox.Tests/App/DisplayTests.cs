@@ -3,6 +3,7 @@ using System.Collections.Generic;
 namespace Toybox.Tests.App;
 
 /// <summary>The window program on a machine whose display is missing or does not answer.</summary>
+[Collection(ProgramRuns.Name)]
 public sealed class DisplayTests
 {
     [Fact]
