@@ -103,7 +103,8 @@ internal sealed class ExitGuard : IDisposable
         {
             Thread.Sleep(PreferenceWait);
             Process.GetCurrentProcess().Kill();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         backstop.Start();
         Environment.Exit(code);
     }
