@@ -1,9 +1,11 @@
 using System;
+using System.Collections.Generic;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
+using Toybox.Dev;
 
 namespace Toybox.App;
 
@@ -117,6 +119,24 @@ public sealed class AppOptions
             _ => null,
         };
         return o;
+    }
+
+    /// <summary>A line for each option given that this run will not use, naming what it needs.</summary>
+    /// <param name="scene">The starting scene as registered (the one --scene names), or null for the launcher.</param>
+    public List<string> Unused(string? scene)
+    {
+        var lines = new List<string>();
+        if (Picture is not null && scene != PuzzleCreatorScene.Name)
+        {
+            lines.Add($"--picture has no effect without --scene {PuzzleCreatorScene.Name}");
+        }
+
+        if (Puzzles is not null && scene != PuzzleCreatorScene.Name && scene != TestPuzzleScene.SceneName)
+        {
+            lines.Add($"--puzzles has no effect without --scene {PuzzleCreatorScene.Name} or --scene {TestPuzzleScene.SceneName}");
+        }
+
+        return lines;
     }
 
     private static RootCommand Command()

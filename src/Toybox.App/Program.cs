@@ -32,10 +32,16 @@ internal static class Program
             return 0;
         }
 
-        if (options.Scene is not null && FindScene(options.Scene) is null)
+        var startScene = options.Scene is null ? null : FindScene(options.Scene);
+        if (options.Scene is not null && startScene is null)
         {
             Console.Error.WriteLine($"toybox: there is no scene named '{options.Scene}'; the scenes are: {string.Join(", ", SceneNames())}");
             return 2;
+        }
+
+        foreach (var line in options.Unused(startScene))
+        {
+            Console.Error.WriteLine($"toybox: {line}");
         }
 
         try

@@ -45,6 +45,17 @@ public sealed class AppOptionsTests
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--picture p.png", null, "--picture has no effect without --scene PuzzleCreator")]
+    [InlineData("--picture p.png", "Letters", "--picture has no effect without --scene PuzzleCreator")]
+    [InlineData("--picture p.png", "PuzzleCreator", "")]
+    [InlineData("--puzzles l.json", "TestPuzzle", "")]
+    [InlineData("--puzzles l.json", "PuzzleCreator", "")]
+    [InlineData("--puzzles l.json --picture p.png", "Memory", "--picture has no effect without --scene PuzzleCreator|--puzzles has no effect without --scene PuzzleCreator or --scene TestPuzzle")]
+    [InlineData("--headless --frames 3", null, "")]
+    public void Options_the_starting_scene_does_not_use_are_named(string line, string? scene, string expected) =>
+        Assert.Equal(expected, string.Join("|", AppOptions.Parse(Split(line)).Unused(scene)));
+
     [Fact]
     public void The_seed_is_the_one_given_or_a_new_one_every_launch()
     {

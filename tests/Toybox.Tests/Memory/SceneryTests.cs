@@ -16,7 +16,7 @@ public sealed class SceneryTests
     {
         for (var seed = 1; seed <= 40; seed++)
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+            using var host = TestGame.Bare(seed: seed);
             var day = new SceneObject("Day");
             var dark = new SceneObject("Night");
             var b = new SceneObject("Backdrop").AddComponent<RandomBackground>(r =>
@@ -37,7 +37,7 @@ public sealed class SceneryTests
         var nights = 0;
         for (var seed = 1; seed <= 400; seed++)
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+            using var host = TestGame.Bare(seed: seed);
             nights += new SceneObject("Backdrop").AddComponent<RandomBackground>().IsNight ? 1 : 0;
         }
 
@@ -47,7 +47,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_sun_swings_between_minus_thirty_and_ten_degrees()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var sun = new SceneObject("Sun").AddComponent<SunAnimation>(s =>
         {
             s.leftValue = -10f;
@@ -70,7 +70,7 @@ public sealed class SceneryTests
     [Fact]
     public void Only_a_first_touch_in_the_frame_it_begins_bursts()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vec3(0f, 0f, -10f);
         cam.AddComponent<Camera>(c => c.orthographicSize = 5f);
@@ -99,6 +99,47 @@ public sealed class SceneryTests
         Assert.Empty(SceneObject.FindAll<ParticleSystem>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_tapping_effect_a_touch_bursts_nothing(bool library)
+    {
+        using var host = TestGame.Bare();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vec3(0f, 0f, -10f);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 5f);
+        if (library)
+        {
+            new SceneObject("VFX").AddComponent<VFX>(v => v.library["sparkle"] = SceneObject.CreateTemplate("sparkle"));
+        }
+
+        new SceneObject("Tapping").AddComponent<TappingEffect>();
+        host.Step();
+        host.Tap(new Vec2(1f, 1f));
+        host.Step();
+        Assert.Null(SceneObject.Find("sparkle"));
+        Assert.Null(SceneObject.Find(TappingEffect.EffectKey));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_character_without_clip_names_fails_once_at_its_first_play_and_plays_nothing()
+    {
+        using var host = TestGame.Bare(throwOnError: false);
+        var o = new SceneObject("Snowman");
+        var player = o.AddComponent<AnimationPlayer>(a =>
+        {
+            a.playAutomatically = false;
+            a.AddClip(new AnimationClip("wave", 1f, false));
+        });
+        var santa = o.AddComponent<PlaySantaRandomAnimations>();
+        host.RunSeconds(45f);
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Null(santa.LastPlayed);
+        Assert.False(player.IsPlaying);
+        Assert.True(o.IsAlive());
+    }
+
     [Fact]
     public void The_clips_play_in_list_order_from_a_random_start_about_every_twenty_seconds()
     {
@@ -106,7 +147,7 @@ public sealed class SceneryTests
         string[] names = ["wave", "hop", "nod"];
         for (var seed = 1; seed <= 12; seed++)
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FixedStep = 0.25f });
+            using var host = TestGame.Bare(seed: seed, step: 0.25f);
             var o = new SceneObject("Snowman");
             var player = o.AddComponent<AnimationPlayer>(a =>
             {
@@ -151,7 +192,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_seasonal_pictures_are_the_tree_and_one_gift_and_no_gift_leaves_them_alone()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var tree = Sprite("tree");
         Sprite[] gifts = [Sprite("g1"), Sprite("g2"), Sprite("g3"), Sprite("g4")];
         var seen = new HashSet<Sprite>();
