@@ -171,6 +171,8 @@ internal static class Program
         world.Log.Info("Seed: " + o.Seed.ToString(CultureInfo.InvariantCulture));
         var scene = o.Scene is null ? null : ToyboxGame.FindSceneName(world, o.Scene);
 
+        Toybox.Audio.VoiceLanguage.For(world).Requested = Toybox.Audio.VoiceLanguage.Asked(o.Language, Environment.GetEnvironmentVariable);
+
         var authoring = Toybox.Puzzle.AuthoringOptions.For(world);
         authoring.PicturePath = o.Picture;
         authoring.PuzzlesPath = o.Puzzles;

@@ -15,6 +15,7 @@ public sealed class AppOptionsTests
     [InlineData("--stats --picture p.png --puzzles l.json", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False stats=True picture=p.png puzzles=l.json")]
     [InlineData("--grown-up-gate on", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False gate=True")]
     [InlineData("--grown-up-gate OFF", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False gate=False")]
+    [InlineData("--language pt-BR", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False language=pt-BR")]
     [InlineData("--fixed-step 1", "scene= frames=0 shot= size=1280x800 full=False step=1 prefs= headless=False mute=False auto=False help=False")]
     [InlineData("--help", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=True")]
     [InlineData("-h --bogus", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=True")]
@@ -33,6 +34,7 @@ public sealed class AppOptionsTests
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--picture --stats", "--picture needs a value")]
+    [InlineData("--language --mute", "--language needs a value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window: it cannot be used with --headless")]
     [InlineData("--grown-up-gate yes", "--grown-up-gate needs on or off, not 'yes'")]
     [InlineData("--grown-up-gate", "'--grown-up-gate'")]
@@ -72,7 +74,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_help_lists_every_option_with_its_value()
     {
-        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH.png>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--help"])
+        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH.png>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--language <CODE>", "--help"])
         {
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
         }
@@ -82,5 +84,5 @@ public sealed class AppOptionsTests
 
     private static string Describe(AppOptions o) => string.Create(
         CultureInfo.InvariantCulture,
-        $"scene={o.Scene} frames={o.Frames} shot={o.Screenshot} size={o.Width}x{o.Height} full={o.Fullscreen} step={o.FixedStep} prefs={o.Prefs} headless={o.Headless} mute={o.Mute} auto={o.Autoplay} help={o.Help}{(o.Stats || o.Picture is not null || o.Puzzles is not null ? $" stats={o.Stats} picture={o.Picture} puzzles={o.Puzzles}" : string.Empty)}{(o.GrownUpGate is { } gate ? $" gate={gate}" : string.Empty)}");
+        $"scene={o.Scene} frames={o.Frames} shot={o.Screenshot} size={o.Width}x{o.Height} full={o.Fullscreen} step={o.FixedStep} prefs={o.Prefs} headless={o.Headless} mute={o.Mute} auto={o.Autoplay} help={o.Help}{(o.Stats || o.Picture is not null || o.Puzzles is not null ? $" stats={o.Stats} picture={o.Picture} puzzles={o.Puzzles}" : string.Empty)}{(o.GrownUpGate is { } gate ? $" gate={gate}" : string.Empty)}{(o.Language is { } language ? $" language={language}" : string.Empty)}");
 }
