@@ -77,6 +77,16 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
     private readonly X11Exposure? exposure;
+    private readonly X11Clicks? clicks;
+
+    // A press and release raylib never saw (both came between two of its looks at the input),
+    // fed as the frames a finger would have made: down, moved where it moved, up.
+    private readonly (Vec2 At, bool Held)[] missedClick = new (Vec2, bool)[3];
+    private int missedSteps;
+    private int missedNext;
+    private bool raylibHeld;
+    private Vec2 raylibPointer;
+    private ClickTrace heard;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
     private bool disposed;
@@ -140,6 +150,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         exposure = X11Exposure.TryOpen(log);
+        clicks = X11Clicks.TryOpen(log);
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
@@ -224,7 +235,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
         else
         {
             var m = Raylib.GetMousePosition();
-            pointer.Feed(input, new Vec2(m.X, h - m.Y), Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var at = new Vec2(m.X, h - m.Y);
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (heard.Released && !held && !raylibHeld && missedNext == missedSteps)
+            {
+                QueueMissedClick(heard.Moved ? raylibPointer : at, at);
+            }
+
+            heard = default;
+            raylibHeld = held;
+            raylibPointer = at;
+            if (missedNext < missedSteps)
+            {
+                var (missedAt, down) = missedClick[missedNext++];
+                pointer.Feed(input, missedAt, present: true, down);
+            }
+            else
+            {
+                pointer.Feed(input, at, Raylib.IsCursorOnScreen(), held);
+            }
         }
 
         foreach (var (key, rl) in KeyMap)
@@ -238,6 +267,29 @@ public sealed unsafe class RaylibPlatform : IPlatform
                 input.ReleaseKey(key);
             }
         }
+    }
+
+    private void HearClicks()
+    {
+        if (clicks is not null && !heard.Released)
+        {
+            heard = clicks.Take();
+        }
+    }
+
+    // A press raylib never saw: down where it was pressed, moved to where it was let go when the
+    // pointer moved while down (a drag), and up there.
+    private void QueueMissedClick(Vec2 pressed, Vec2 released)
+    {
+        missedSteps = 0;
+        missedNext = 0;
+        missedClick[missedSteps++] = (pressed, true);
+        if (released != pressed)
+        {
+            missedClick[missedSteps++] = (released, true);
+        }
+
+        missedClick[missedSteps++] = (released, false);
     }
 
     public void Render(World world)
@@ -323,6 +375,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             Raylib.PollInputEvents();
         }
+
+        // Heard right after raylib's own look at the input, so both cover the same events.
+        HearClicks();
 
         framesRun++;
         if ((framesRun & 63) == 0 && textures.Collect() > 0)
@@ -694,6 +749,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
         disposed = true;
         exposure?.Dispose();
+        clicks?.Dispose();
         if (backdrop.Id != 0)
         {
             Raylib.UnloadRenderTexture(backdrop);
