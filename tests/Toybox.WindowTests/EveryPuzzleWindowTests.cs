@@ -30,8 +30,8 @@ public sealed class EveryPuzzleWindowTests : IDisposable
 
     private readonly RaylibPlatform platform;
     private readonly (int X, int Y, int Width, int Height) before;
-    private readonly WindowGame game;
     private readonly Dictionary<string, byte[]> alphaOf = new(StringComparer.Ordinal);
+    private readonly WindowGame game;
     private World? world;
 
     public EveryPuzzleWindowTests(WindowFixture fixture)

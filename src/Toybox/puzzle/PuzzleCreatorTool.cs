@@ -109,7 +109,7 @@ public sealed class PuzzleCreatorTool : Component
 
     protected override void Start()
     {
-        Events.AddListener<CutMade>(OnCutMade);
+        this.Listen<CutMade>(OnCutMade);
         if (target is not null)
         {
             target.sprite = sprite;
@@ -134,11 +134,7 @@ public sealed class PuzzleCreatorTool : Component
         Selecting();
     }
 
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<CutMade>(OnCutMade);
-        selectedTarget = null;
-    }
+    protected override void OnDestroy() => selectedTarget = null;
 
     protected override void Update()
     {

@@ -4,6 +4,7 @@ using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
+using Toybox.Scenery;
 
 namespace Toybox.Games.Letters;
 
@@ -14,7 +15,7 @@ namespace Toybox.Games.Letters;
 /// </summary>
 public sealed class LetterController : Component
 {
-    public const string ConfettiKey = "confetti";
+    public const string ConfettiKey = EffectTemplates.Confetti;
     public const string CheeringKey = "sfx/cheering";
     public const string ClappingKey = "sfx/clapping";
     public const string LettersVoiceType = "letters";
@@ -114,16 +115,9 @@ public sealed class LetterController : Component
 
     protected override void Awake()
     {
-        Events.AddListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.AddListener<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
-        Events.AddListener<ExitGameStateEvent<RewardGameState>>(OnRewardCompleted);
-    }
-
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.RemoveListener<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
-        Events.RemoveListener<ExitGameStateEvent<RewardGameState>>(OnRewardCompleted);
+        this.Listen<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
+        this.Listen<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
+        this.Listen<ExitGameStateEvent<RewardGameState>>(OnRewardCompleted);
     }
 
     private IEnumerator MoveAside()

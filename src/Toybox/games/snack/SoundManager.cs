@@ -1,4 +1,7 @@
+using Toybox.Core;
+using Toybox.Engine;
 using Toybox.Puzzle;
+using Toybox.PuzzleGame;
 
 namespace Toybox.Games.Snack;
 
@@ -7,6 +10,19 @@ public sealed class SoundManager : PuzzleSoundManager
 {
     public const string FriendDisappearKey = "sfx/friend_disappear";
     public const string SnackBiteKey = "sfx/snack_bite";
+
+    public override void ListenFor(Component director)
+    {
+        director.Listen<PieceDropped>(OnPieceDropped);
+        director.Listen<SlotFilled>(OnSlotFilled);
+        director.Listen<PuzzleCompleted>(OnPuzzleCompleted);
+        director.Listen<SnackDropped>(OnSnackDropped);
+        director.Listen<FriendDisappearing>(OnFriendDisappearing);
+        director.Listen<PieceAppeared>(OnPieceAppeared);
+        director.Listen<SnackFirstBite>(OnSnackFirstBite);
+        director.Listen<SnackSecondBite>(OnSnackSecondBite);
+        director.Listen<SnackLastBite>(OnSnackLastBite);
+    }
 
     public void OnSnackDropped(SnackDropped e)
     {
