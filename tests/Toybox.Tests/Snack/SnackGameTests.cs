@@ -249,7 +249,7 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost(1920, 1080);
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
         game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
         game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
@@ -388,7 +388,7 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost();
         host.Log.MinimumLevel = LogLevel.Debug;
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         SettingsUI.vibrate = vibrate;
         game.Controller.DropVFX(1);
@@ -668,7 +668,7 @@ public sealed class SnackGameTests : IDisposable
     public void Bite_crumbs_are_cleared_two_seconds_after_the_bite()
     {
         host = testGame.NewHost();
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         game.Controller.DropVFX(1);
         host.RunSeconds(1.9f);
@@ -687,7 +687,7 @@ public sealed class SnackGameTests : IDisposable
         var template = SnackScene.Crumbs(null);
         var authored = Rgba.FromHex(0x123456);
         template.GetComponent<ParticleSystem>()!.startColor = authored;
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = template);
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = template);
         if (withPlayer)
         {
             // A player that has not loaded anything yet.
