@@ -170,12 +170,12 @@ public sealed class FriendManager : Singleton<FriendManager>
                 }
                 catch (InvalidOperationException problem)
                 {
-                    Log.Error("FriendManager: " + problem.Message);
+                    World.Log.Error("FriendManager: " + problem.Message);
                 }
             }
             else
             {
-                Log.Error("FriendManager: friend '" + friend.Name + "' has no animator.");
+                World.Log.Error("FriendManager: friend '" + friend.Name + "' has no animator.");
             }
 
             friend.SetActive(false);
