@@ -468,6 +468,59 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(FriendManager.ChewClip)]
+    [InlineData(FriendManager.DisappearClip)]
+    public void A_friend_whose_animations_lack_a_clip_is_left_out_and_every_snack_is_eaten(string missing)
+    {
+        host = testGame.NewHost(throwOnError: false);
+        var game = new SnackFixture(host, puzzles: 3, friends: 3, start: 0, alterFriends: f => SnackFixture.LackClip(f[1], missing));
+        var over = 0;
+        Events.EventDelegate<PuzzleOver> done = _ => over++;
+        Events.AddListener(done);
+        var fed = new List<string>();
+        try
+        {
+            for (var snack = 1; snack <= 3; snack++)
+            {
+                game.RunToFeeding();
+                fed.Add(game.Manager.CurrentFriendName);
+                Assert.False(game.Friends[1].ActiveSelf);
+                host.RunSeconds(0.6f);
+                host.Drag(new Vec2(0f, 0f), (Vec2)SnackFixture.MouthAt, 8);
+                Assert.True(host.RunUntil(() => over == snack, 600), $"snack {snack} was never eaten");
+            }
+        }
+        finally
+        {
+            Events.RemoveListener(done);
+        }
+
+        // Lion, Pony, Panda in turn from the first: the pony is passed over.
+        Assert.Equal(["Panda", "Lion", "Panda"], fed);
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("'Pony' has no clip named '" + missing + "'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Without_a_friend_who_can_eat_the_finished_snack_is_shown_and_the_next_one_follows(int brokenFriends)
+    {
+        host = testGame.NewHost(throwOnError: false);
+        var game = new SnackFixture(host, puzzles: 2, friends: brokenFriends, start: 0, alterFriends: f => Array.ForEach(f, x => SnackFixture.LackClip(x, FriendManager.ChewClip)));
+        game.RunToFeeding();
+        Assert.DoesNotContain(game.Friends, f => f.ActiveSelf);
+        Assert.NotNull(game.Snack.GetComponent<FeedingBehaviour>());
+
+        Assert.True(host.RunUntil(() => game.Playing == "letter_B", 300), "the next snack did not come");
+        host.Step();
+        Assert.Null(game.Snack.GetComponent<FeedingBehaviour>());
+        Assert.Null(game.Snack.GetComponent<DraggableSprite>());
+        game.RunToFeeding();
+        Assert.True(host.RunUntil(() => game.Playing == "letter_A", 300), "the snacks stopped after the second");
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("no friend can eat", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(2048, 1536, 635f, 0.75f)]
     [InlineData(1920, 1080, 605f, 1f)]
     [InlineData(2160, 1440, 623.75f, 0.84375f)]
