@@ -55,9 +55,16 @@ public sealed class LettersGameTests : IDisposable
         host = DirectorHost(5);
         Assert.Equal(0, Director.CurrentPuzzleIndex);
         Assert.Equal("letter_A", PlayingNow());
+        var started = 0;
+        Events.EventDelegate<PuzzleStarted> count = _ => started++;
+        Events.AddListener(count);
         NextCycle();
+        Events.RemoveListener(count);
         Assert.Equal("letter_B", PlayingNow());
         Assert.Equal(1, host.World.Prefs.GetInt("Director-Level"));
+
+        // Each puzzle that is ready starts once.
+        Assert.Equal(1, started);
     }
 
     [Fact]
