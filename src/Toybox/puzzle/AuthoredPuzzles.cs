@@ -152,12 +152,12 @@ public static class AuthoredPuzzles
             WriteAtomically(full, Encoding.UTF8.GetBytes(Combine(existing, added)), beforeReplace);
             var index = existing?.Count ?? 0;
             var message = "Saved puzzle " + (index + 1).ToString(CultureInfo.InvariantCulture) + " (" + pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces) in " + full;
-            Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
+            tool.World.Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
             return new SaveResult(true, message, index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
         {
-            Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
+            tool.World.Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
             return Refused("Not saved: " + e.Message);
         }
     }
@@ -239,7 +239,7 @@ public static class AuthoredPuzzles
             return null;
         }
 
-        var text = File.ReadAllText(path);
+        var text = ContentFile.ReadAllText(path);
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -314,7 +314,7 @@ public static class AuthoredPuzzles
             var metaPath = Path.Combine(dir, name + ".sprite.json");
             if (File.Exists(pngPath) || File.Exists(metaPath))
             {
-                if (File.Exists(pngPath) && File.Exists(metaPath) && File.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && File.ReadAllText(metaPath) == Metadata(sprite, name))
+                if (File.Exists(pngPath) && File.Exists(metaPath) && ContentFile.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && ContentFile.ReadAllText(metaPath) == Metadata(sprite, name))
                 {
                     return name;
                 }
@@ -332,7 +332,7 @@ public static class AuthoredPuzzles
     {
         if (texture.SourcePath is { } source && File.Exists(source))
         {
-            return File.ReadAllBytes(source);
+            return ContentFile.ReadAllBytes(source);
         }
 
         if (texture.Pixels is { } px)

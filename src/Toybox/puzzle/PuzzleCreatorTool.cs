@@ -30,9 +30,9 @@ public sealed class PuzzleCreatorTool : Component
     /// <summary>The part selected last in the current world; the line cutter measures the recorded cut from it.</summary>
     public static SceneObject? selectedTarget
     {
-        get => World.Current?.State(SelectedPart.Make).Target;
+        get => SelectedPart.Local.ValueIfRunning?.Target;
         // Without a world there is nothing to set (a tool destroyed with its world).
-        set => World.Current?.State(SelectedPart.Make).Target = value;
+        set => SelectedPart.Local.ValueIfRunning?.Target = value;
     }
 
     /// <summary>Where "Save" appends; it comes from the scene and nothing else reads it.</summary>
@@ -150,20 +150,20 @@ public sealed class PuzzleCreatorTool : Component
             }
         }
 
-        if (CurrentMode == Mode.Selection && Input.GetMouseButtonDown(0) && !OnButtons(Input.PointerPosition))
+        if (CurrentMode == Mode.Selection && World.Input.GetButtonDown(0) && !OnButtons(World.Input.PointerPosition))
         {
-            Select(PointerWorld());
+            Select(PointerWorld(World));
         }
 
-        if (Input.GetKeyDown(Key.C))
+        if (World.Input.GetKeyDown(Key.C))
         {
             Cutting();
         }
-        else if (Input.GetKeyDown(Key.X))
+        else if (World.Input.GetKeyDown(Key.X))
         {
             Dragging();
         }
-        else if (Input.GetKeyDown(Key.Z))
+        else if (World.Input.GetKeyDown(Key.Z))
         {
             Selecting();
         }
@@ -171,37 +171,37 @@ public sealed class PuzzleCreatorTool : Component
 
     protected override void OnGui()
     {
-        var w = Screen.Width;
-        var h = Screen.Height;
-        Gui.BeginArea(new Rect(w - 110, h - 120, 100, 120));
-        if (Gui.Button(CurrentMode == Mode.Selection ? "[Select]" : "Select"))
+        var w = World.ScreenWidth;
+        var h = World.ScreenHeight;
+        World.Gui.BeginArea(new Rect(w - 110, h - 120, 100, 120));
+        if (World.Gui.Button(CurrentMode == Mode.Selection ? "[Select]" : "Select"))
         {
             Selecting();
         }
 
-        if (Gui.Button(CurrentMode == Mode.Dragging ? "[Drag]" : "Drag"))
+        if (World.Gui.Button(CurrentMode == Mode.Dragging ? "[Drag]" : "Drag"))
         {
             Dragging();
         }
 
-        if (Gui.Button(CurrentMode == Mode.Cutting ? "[Cut]" : "Cut"))
+        if (World.Gui.Button(CurrentMode == Mode.Cutting ? "[Cut]" : "Cut"))
         {
             Cutting();
         }
 
-        Gui.EndArea();
+        World.Gui.EndArea();
 
-        if (Gui.Button(new Rect(w - 180, 10, 80, 20), "Restart"))
+        if (World.Gui.Button(new Rect(w - 180, 10, 80, 20), "Restart"))
         {
             World.Scenes.Load(World.Scenes.ActiveScene.Name);
         }
 
-        if (Gui.Button(new Rect(w - 90, 10, 80, 20), "Save"))
+        if (World.Gui.Button(new Rect(w - 90, 10, 80, 20), "Save"))
         {
             save?.Invoke(this);
         }
 
-        if (tryOut is not null && Gui.Button(new Rect(w - 270, 10, 80, 20), "Try"))
+        if (tryOut is not null && World.Gui.Button(new Rect(w - 270, 10, 80, 20), "Try"))
         {
             tryOut(this);
         }
@@ -209,9 +209,9 @@ public sealed class PuzzleCreatorTool : Component
         if (Status.Length > 0)
         {
             // Dark on the light backdrop, so the line is read at a glance.
-            Gui.Color = StatusColor;
-            Gui.Label(new Rect(10, 10, Math.Max(100, w - 300), 24), Status);
-            Gui.Color = Rgba.White;
+            World.Gui.Color = StatusColor;
+            World.Gui.Label(new Rect(10, 10, Math.Max(100, w - 300), 24), Status);
+            World.Gui.Color = Rgba.White;
         }
     }
 
@@ -221,18 +221,18 @@ public sealed class PuzzleCreatorTool : Component
     /// </summary>
     public bool OnButtons(Vec2 screenPoint)
     {
-        var w = Screen.Width;
-        var h = Screen.Height;
+        var w = World.ScreenWidth;
+        var h = World.ScreenHeight;
         var p = new Vec2(screenPoint.x, h - screenPoint.y);
         return new Rect(w - 110, h - 120, 100, 120).Contains(p) ||
                new Rect(w - 270, 10, 260, 20).Contains(p);
     }
 
     /// <summary>The pointer's world point through the main camera.</summary>
-    internal static Vec2 PointerWorld()
+    internal static Vec2 PointerWorld(World world)
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("The authoring tool needs a main camera to place the pointer in the world.");
-        var p = Input.PointerPosition;
+        var p = world.Input.PointerPosition;
         return cam.ScreenToWorldPoint(new Vec3(p.x, p.y, 0f)).XY;
     }
 
@@ -284,6 +284,9 @@ public sealed class PuzzleCreatorTool : Component
     private sealed class SelectedPart
     {
         public static readonly Func<SelectedPart> Make = static () => new SelectedPart();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<SelectedPart> Local = new(Make);
 
         public SceneObject? Target;
     }

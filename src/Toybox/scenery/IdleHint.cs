@@ -185,13 +185,13 @@ public abstract class IdleHint : Component
 
     protected override void Update()
     {
-        if (Input.TouchCount > 0 || Input.AnyDown || !CanHint())
+        if (World.Input.TouchCount > 0 || World.Input.AnyDown || !CanHint())
         {
             Restart();
             return;
         }
 
-        IdleSeconds += Time.DeltaTime;
+        IdleSeconds += World.Time.DeltaTime;
         if (rested)
         {
             return;
@@ -216,7 +216,7 @@ public abstract class IdleHint : Component
         }
         else
         {
-            shownFor += Time.DeltaTime;
+            shownFor += World.Time.DeltaTime;
             if (shownFor >= Rounds * Period)
             {
                 // The last round has faded out already; nothing changes on screen here.

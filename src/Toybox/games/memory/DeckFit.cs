@@ -26,8 +26,8 @@ public sealed class DeckFit : Component
     {
         var rect = GetComponent<RectTransform>();
         var canvas = Transform.Parent?.SceneObject.GetComponent<Canvas>();
-        var w = Screen.Width;
-        var h = Screen.Height;
+        var w = World.ScreenWidth;
+        var h = World.ScreenHeight;
         if (rect is null || canvas is null || w <= 0 || h <= 0)
         {
             return;

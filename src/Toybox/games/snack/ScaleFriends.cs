@@ -38,7 +38,7 @@ public sealed class ScaleFriends : Component
         // The shape the scene is shown at: a window narrower than the scenes' narrowest shape
         // shows that shape whole in a band, and the friends are laid out for the band, not for
         // the window (which would make them tiny and push them under the snack).
-        var view = World.Cameras.ViewportOf(Screen.Width, Screen.Height);
+        var view = World.Cameras.ViewportOf(World.ScreenWidth, World.ScreenHeight);
         var f = Factor((int)view.width, (int)view.height);
         var scale = Vec3.One * f;
         SetScale(lion, scale);
@@ -93,7 +93,7 @@ public sealed class UpdateSmokePosition : Component
     {
         if (smoke is not null)
         {
-            smoke.anchoredPosition = new Vec2(smoke.anchoredPosition.x, HeightFor(Screen.Width, Screen.Height));
+            smoke.anchoredPosition = new Vec2(smoke.anchoredPosition.x, HeightFor(World.ScreenWidth, World.ScreenHeight));
         }
     }
 }
