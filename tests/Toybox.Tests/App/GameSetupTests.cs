@@ -14,13 +14,9 @@ public sealed class GameSetupTests : IDisposable
     public static IEnumerable<object[]> SceneNames()
     {
         using var game = new TestGame();
-        var host = game.Configure();
-        for (var i = 0; i < 200; i++)
+        foreach (var name in game.Configure().World.Scenes.RegisteredNames())
         {
-            if (host.World.Scenes.NameOf(i) is { } name)
-            {
-                yield return new object[] { name };
-            }
+            yield return new object[] { name };
         }
     }
 
