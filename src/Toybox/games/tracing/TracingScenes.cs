@@ -61,6 +61,16 @@ public static class TracingScenes
     private static void BuildCharacter(World world, char c)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // Opened alone (--scene LetterQ), a character starts its game at it: the starting scene is
+        // loaded in its place, and its loader adds this character beside it.
+        if (SceneObject.FindFirst<AsyncLoadCharacter>() is null)
+        {
+            world.State(RequestedCharacter.Make).At = c;
+            world.Scenes.Load(char.IsAsciiDigit(c) ? NumbersName : LettersName);
+            return;
+        }
+
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
         var index = char.IsAsciiDigit(c) ? c - '0' : c - 'A';
