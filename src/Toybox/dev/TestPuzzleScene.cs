@@ -95,7 +95,7 @@ public static class TestPuzzleScene
 
         try
         {
-            var list = AuthoredPuzzles.Load(path);
+            var list = AuthoredPuzzles.Load(path, world.Log.Error);
             if (list.puzzles.Count > 0)
             {
                 return list;
