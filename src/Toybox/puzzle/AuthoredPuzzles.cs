@@ -48,6 +48,12 @@ public static class AuthoredPuzzles
 
     public const string DefaultFileName = "my.puzzles.json";
 
+    /// <summary>
+    /// Pixels on the longer side of an author's picture: sharp on a large screen (the picture is
+    /// drawn 5 of the camera's 10 units high), small enough for any photo to load at once.
+    /// </summary>
+    public const int MaxPictureSide = 1024;
+
     /// <summary>Characters of a stored picture's name, before its endings.</summary>
     public const int MaxPictureNameLength = 64;
 
@@ -64,21 +70,23 @@ public static class AuthoredPuzzles
     }
 
     /// <summary>
-    /// An author's PNG as a sprite: pivot in the middle, its longer side <see cref="PictureWorldSize"/>
-    /// units, its outline the convex hull of its opaque pixels in at most <see cref="MaxOutlineCorners"/> corners.
+    /// An author's picture (PNG, or a JPEG photo turned upright) as a sprite: at most
+    /// <see cref="MaxPictureSide"/> pixels on its longer side, pivot in the middle, its longer side
+    /// <see cref="PictureWorldSize"/> units, its outline the convex hull of its opaque pixels in at
+    /// most <see cref="MaxOutlineCorners"/> corners (a photo's whole rectangle).
     /// </summary>
-    /// <exception cref="InvalidDataException">The file cannot be read, is not a PNG, or has no opaque pixel.</exception>
+    /// <exception cref="InvalidDataException">The file cannot be read, is not a picture, or has no opaque pixel.</exception>
     public static Sprite LoadPicture(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var full = Path.GetFullPath(path);
-        var image = PngImage.Load(full);
+        var image = PictureFile.Load(full, MaxPictureSide);
         var ppu = Math.Max(image.Width, image.Height) / PictureWorldSize;
         var pivot = new Vec2(0.5f, 0.5f);
         var outline = ConvexOutline.FromOpaquePixels(image.Rgba, image.Width, image.Height, ppu, pivot, MaxOutlineCorners)
                       ?? throw new InvalidDataException(full + ": the picture is fully transparent; there is nothing to cut.");
         var name = SafeName(Path.GetFileNameWithoutExtension(full));
-        var texture = new Texture2D(image.Width, image.Height, name) { SourcePath = full };
+        var texture = new Texture2D(image.Width, image.Height, name);
         texture.SetPixels(image.Rgba);
         var sprite = new Sprite(texture, name, ppu, pivot);
         sprite.SetPhysicsShapes([outline]);
