@@ -75,6 +75,9 @@ public static class PuzzleCreatorScene
         {
             l.positionCount = 0;
             l.startWidth = l.endWidth = 0.05f;
+
+            // Above the picture and its pieces, so the author sees where the cut goes.
+            l.sortingOrder = 100;
             l.startColor = l.endColor = Rgba.FromHex(0xD81B60);
         });
         line.AddComponent<MouseInputRepresentationBehaviour>();
