@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.App;
 
@@ -31,8 +30,8 @@ public sealed class DeterminismTests
     // Launcher to letters and through them, played by autoplay as --autoplay --seed does.
     private static (List<long> Frames, List<LogEntry> Log) Run(int seed)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, Seed = seed });
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure(1280, 800, seed: seed);
         var autoplay = new Toybox.Autoplay.Autoplay(seed);
         host.World.InputFeed = autoplay;
         ToyboxGame.Start(host.World, sceneName: null, mute: false);

@@ -1,16 +1,20 @@
+using System;
 using System.Collections.Generic;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.App;
 
 /// <summary>The setup the program uses: every scene it registers starts and runs without a failure.</summary>
-public sealed class GameSetupTests
+public sealed class GameSetupTests : IDisposable
 {
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
     public static IEnumerable<object[]> SceneNames()
     {
-        using var host = new HeadlessHost();
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure();
         for (var i = 0; i < 200; i++)
         {
             if (host.World.Scenes.NameOf(i) is { } name)
@@ -24,9 +28,7 @@ public sealed class GameSetupTests
     [MemberData(nameof(SceneNames))]
     public void Every_registered_scene_starts_and_runs_with_the_shell(string scene)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, scene, mute: true);
+        var host = game.Launch(1920, 1080, scene, mute: true);
         host.Step(120);
 
         Assert.Equal(scene, host.World.Scenes.ActiveScene.Name);
@@ -43,8 +45,7 @@ public sealed class GameSetupTests
     [InlineData("", null)]
     public void A_scene_is_found_by_its_name_in_any_case(string typed, string? expected)
     {
-        using var host = new HeadlessHost();
-        ToyboxGame.Configure(host.World);
+        var host = game.Configure();
 
         Assert.Equal(expected, ToyboxGame.FindSceneName(host.World, typed));
     }

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Toybox.Core;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
@@ -12,7 +11,7 @@ namespace Toybox.Tests.Autoplay;
 /// <summary>The app playing by itself: only the input feed touches the game.</summary>
 public sealed class AutoplayTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame game = new();
     private readonly List<SlotFilled> slots = new();
     private readonly List<long> dropFrames = new();
     private readonly List<bool> drops = new();
@@ -24,11 +23,9 @@ public sealed class AutoplayTests : IDisposable
         {
             Events.RemoveListener<SlotFilled>(OnSlotFilled);
             Events.RemoveListener<PieceDropped>(OnPieceDropped);
-            host.Dispose();
         }
 
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
+        game.Dispose();
     }
 
     [Fact]
@@ -59,8 +56,7 @@ public sealed class AutoplayTests : IDisposable
     [Fact]
     public void The_whole_demonstration_opens_every_icon_of_the_launcher_in_its_order()
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
-        ToyboxGame.Configure(host.World);
+        host = game.Configure(1280, 800);
         var games = Toybox.Autoplay.Autoplay.LauncherGames(host.World);
 
         // A module with two entries (the seasonal deck, the digits) is played under each of them.
@@ -89,10 +85,9 @@ public sealed class AutoplayTests : IDisposable
 
     private Toybox.Autoplay.Autoplay Start(string? sceneName, int width, int height)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });
+        host = game.Configure(width, height);
         Events.AddListener<SlotFilled>(OnSlotFilled);
         Events.AddListener<PieceDropped>(OnPieceDropped);
-        ToyboxGame.Configure(host.World);
         var autoplay = new Toybox.Autoplay.Autoplay(seed: 7);
         host.World.InputFeed = autoplay;
         ToyboxGame.Start(host.World, sceneName, mute: true);

@@ -7,7 +7,7 @@ namespace Toybox.Tests.Core;
 
 public sealed class EventsTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly List<string> log = [];
     private readonly List<Action> unsubscribe = [];
 

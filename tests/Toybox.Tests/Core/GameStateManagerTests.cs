@@ -9,7 +9,7 @@ public sealed class GameStateManagerTests : IDisposable
 {
     private static readonly List<string> Log = [];
     private static GameStateManager machine = new();
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly Recorder recorder = new();
 
     public GameStateManagerTests()

@@ -3,7 +3,6 @@ using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Puzzle;
 using Toybox.Tests.Shell;
 
@@ -15,7 +14,7 @@ public sealed class WorldStateTests
     [Fact]
     public void Two_worlds_share_no_subscribers_singletons_hubs_or_last_drop()
     {
-        using var a = new HeadlessHost();
+        using var a = TestGame.Bare();
         var heardInA = 0;
         Events.EventDelegate<Ping> ear = _ => heardInA++;
         Events.AddListener(ear);
@@ -24,7 +23,7 @@ public sealed class WorldStateTests
         var effectsA = new SceneObject("VFX").AddComponent<VFX>();
         Draggable.latestWorldInputPosition = new Vec3(1f, 2f, 0f);
 
-        using (var b = new HeadlessHost())
+        using (var b = TestGame.Bare())
         {
             Events.Raise(new Ping());
             Assert.Equal(0, heardInA);
@@ -60,11 +59,11 @@ public sealed class WorldStateTests
     [Fact]
     public void A_world_torn_down_while_another_is_current_unsubscribes_from_its_own_bus()
     {
-        var a = new HeadlessHost();
+        var a = TestGame.Bare();
         new SceneObject("listener").AddComponent<Subscriber>();
         Assert.Equal(1, Events.ListenerCount);
 
-        using var b = new HeadlessHost();
+        using var b = TestGame.Bare();
         var other = new SceneObject("listener").AddComponent<Subscriber>();
         a.Dispose();
 
@@ -88,7 +87,7 @@ public sealed class WorldStateTests
             {
                 try
                 {
-                    using var host = new HeadlessHost();
+                    using var host = TestGame.Bare();
                     var listener = new SceneObject("listener").AddComponent<Subscriber>();
                     for (var i = 0; i < 200; i++)
                     {

@@ -17,7 +17,7 @@ public sealed class AnimationTests
     [Fact]
     public void An_animator_follows_bool_parameters_and_clip_ends_and_fires_events_by_name()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var idle = new AnimationClip("anim_idle", 1f, loop: true, new AnimationTrack("arm", AnimatedProperty.RotationZ, new Keyframe(0, 0), new Keyframe(0.5f, 30), new Keyframe(1f, 0)));
         var chew = new AnimationClip("anim_chew", 0.5f, loop: false);
         var leave = new AnimationClip("anim_disappear", 1f, loop: false, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new Keyframe(0, 1, 1, 1), new Keyframe(1, 0, 0, 0)));
@@ -50,7 +50,7 @@ public sealed class AnimationTests
     [Fact]
     public void An_animation_player_plays_clips_by_name()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var wave = new AnimationClip("wave", 0.5f, loop: false, new AnimationTrack(string.Empty, AnimatedProperty.Position, new Keyframe(0, 0, 0), new Keyframe(0.5f, 2, 0)));
         var player = new SceneObject("santa").AddComponent<AnimationPlayer>(p => p.AddClip(wave));
         host.Step();
@@ -65,7 +65,7 @@ public sealed class AnimationTests
     [Fact]
     public void A_cloned_animated_object_moves_its_own_parts()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var wave = new AnimationClip("wave", 1f, loop: true, new AnimationTrack("arm", AnimatedProperty.RotationZ, new Keyframe(0, 0), new Keyframe(1, 90)));
         var template = SceneObject.CreateTemplate("friend");
         var arm = SceneObject.CreateTemplate("arm");

@@ -47,12 +47,10 @@ internal sealed class Recorder : Component
 
 internal static class Hosts
 {
-    public static HeadlessHost New(string? prefs = null) => new(new HeadlessOptions { PrefsPath = prefs });
-
     /// <summary>A host with one registered scene per builder (build index = position) and the first loaded.</summary>
     public static HeadlessHost WithScenes(params (string Name, SceneBuilder Build)[] scenes)
     {
-        var host = New();
+        var host = TestGame.Bare();
         for (var i = 0; i < scenes.Length; i++)
         {
             host.World.Scenes.Register(i, scenes[i].Name, scenes[i].Build);

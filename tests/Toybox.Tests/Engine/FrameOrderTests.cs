@@ -27,7 +27,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void One_frame_runs_its_steps_in_the_documented_order()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var journal = new Journal();
         var obj = new SceneObject("a");
         obj.AddComponent<Recorder>(r => r.journal = journal);
@@ -48,7 +48,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void Components_added_during_a_frame_start_before_any_update_of_the_next_frame()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var journal = new Journal();
         var obj = new SceneObject("a");
         obj.AddComponent<Recorder>(r =>
@@ -86,7 +86,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void Destruction_takes_effect_at_the_end_of_the_frame_and_handles_then_test_empty()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var journal = new Journal();
         var victim = new SceneObject("victim");
         var rec = victim.AddComponent<Recorder>(r =>
@@ -123,7 +123,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void The_first_step_of_a_routine_runs_inside_the_start_call()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var c = new SceneObject("a").AddComponent<Recorder>();
         var steps = 0;
         IEnumerator Body()

@@ -34,7 +34,7 @@ public sealed class ObjectTests
     [Fact]
     public void Cloning_copies_the_tree_and_fields_and_remaps_references_inside_it()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var outside = new SceneObject("outside");
         var template = SceneObject.CreateTemplate("t");
         template.Tag = "Piece";
@@ -70,7 +70,7 @@ public sealed class ObjectTests
     [Fact]
     public void Inactive_objects_wake_up_when_activated_and_enable_follows_the_hierarchy()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var journal = new Journal();
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
@@ -94,7 +94,7 @@ public sealed class ObjectTests
     [Fact]
     public void Messages_reach_the_components_that_have_a_handler()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var obj = new SceneObject("a");
         var r1 = obj.AddComponent<Receiver>();
         obj.AddComponent<Holder>();
@@ -111,7 +111,7 @@ public sealed class ObjectTests
     [Fact]
     public void Delayed_destruction_waits_for_its_time()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var obj = new SceneObject("a");
         host.Step();
         SceneObject.Destroy(obj, 0.5f);
@@ -124,7 +124,7 @@ public sealed class ObjectTests
     [Fact]
     public void World_and_local_points_convert_both_ways_through_parents()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vec3(2, 0, 0);
         parent.Transform.Rotation = Quat.AboutZ(90);

@@ -7,7 +7,7 @@ public sealed class ParticleTests
     [Fact]
     public void A_burst_plays_on_start_falls_with_gravity_fades_and_ends_after_its_lifetime()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var ps = new SceneObject("fx").AddComponent<ParticleSystem>(p =>
         {
             p.burstCount = 12;
@@ -35,7 +35,7 @@ public sealed class ParticleTests
     {
         float FirstX()
         {
-            using var host = Hosts.New();
+            using var host = TestGame.Bare();
             var ps = new SceneObject("fx").AddComponent<ParticleSystem>(p => p.burstCount = 5);
             host.Step(3);
             return ps.Particles[4].Position.x;

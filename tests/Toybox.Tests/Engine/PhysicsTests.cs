@@ -51,7 +51,7 @@ public sealed class PhysicsTests
     [MemberData(nameof(BoxLikePoints))]
     public void Boxes_and_polygons_follow_position_rotation_and_scale(string kind, float x, float y, bool inside)
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var o = Placed("o", new Vec2(10f, 0f), 90f, new Vec2(2f, 1f));
         Collider2D c = kind == "box"
             ? o.AddComponent<BoxCollider2D>(b => (b.size, b.offset) = (new Vec2(2f, 1f), new Vec2(0.25f, 0f)))
@@ -73,7 +73,7 @@ public sealed class PhysicsTests
     [InlineData(0.5f, 2f, 2.1f, 0f, false)]
     public void Circles_scale_by_the_larger_factor_and_move_with_their_offset(float sx, float sy, float px, float py, bool inside)
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var o = Placed("c", Vec2.Zero, 90f, new Vec2(sx, sy));
         var c = o.AddComponent<CircleCollider2D>(k => (k.radius, k.offset) = (1f, new Vec2(1f / sx, 0f)));
 
@@ -84,7 +84,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Non_convex_polygons_and_edges_answer_point_queries_exactly()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var u = new SceneObject("u").AddComponent<PolygonCollider2D>(p => p.points = new[]
         {
             new Vec2(0, 0), new Vec2(3, 0), new Vec2(3, 3), new Vec2(2, 3), new Vec2(2, 1), new Vec2(1, 1), new Vec2(1, 3), new Vec2(0, 3),
@@ -101,7 +101,7 @@ public sealed class PhysicsTests
     [Fact]
     public void A_line_cast_returns_every_crossed_collider_by_distance_from_its_start_within_the_mask()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var far = Placed("far", new Vec2(6f, 0f)).AddComponent<CircleCollider2D>();
         var holdsStart = Placed("start", Vec2.Zero).AddComponent<BoxCollider2D>(b => b.size = new Vec2(2f, 2f));
         var near = Placed("near", new Vec2(3f, 0f), 45f).AddComponent<BoxCollider2D>();
@@ -135,7 +135,7 @@ public sealed class PhysicsTests
     [Fact]
     public void A_ray_with_zero_direction_returns_the_colliders_holding_its_origin()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var a = new SceneObject("a").AddComponent<BoxCollider2D>();
         var b = Placed("b", new Vec2(0.4f, 0f)).AddComponent<CircleCollider2D>();
         Placed("c", new Vec2(5f, 0f)).AddComponent<CircleCollider2D>();
@@ -163,7 +163,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Triggers_report_begin_and_end_once_to_both_objects()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var mouth = Placed("mouth", Vec2.Zero, 30f, new Vec2(1f, 3f));
         mouth.AddComponent<BoxCollider2D>(b => b.isTrigger = true);
         var mouthLog = mouth.AddComponent<TriggerLog>();
@@ -186,7 +186,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Two_solid_colliders_never_report_and_a_disabled_trigger_ends_its_overlap()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var a = new SceneObject("a");
         var trigger = a.AddComponent<CircleCollider2D>(c => c.isTrigger = true);
         a.AddComponent<BoxCollider2D>();
@@ -221,7 +221,7 @@ public sealed class PhysicsTests
     [MemberData(nameof(OverlapCases))]
     public void Overlap_tests_are_exact_for_turned_and_non_convex_shapes(string name, float x, float y, float degrees, bool expected)
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         Collider2D a, b;
         if (name.StartsWith("turned", System.StringComparison.Ordinal))
         {
@@ -244,7 +244,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Cloned_polygon_colliders_own_their_paths()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var o = new SceneObject("o");
         var p = o.AddComponent<PolygonCollider2D>(k =>
         {

@@ -7,7 +7,7 @@ public sealed class RenderModelTests
     [Fact]
     public void A_renderers_own_material_is_its_own_even_after_cloning()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var a = new SceneObject("a").AddComponent<MeshRenderer>();
         a.material.Color = Rgba.Black;
         var b = SceneObject.Instantiate(a.SceneObject).GetComponent<MeshRenderer>()!;

@@ -23,7 +23,7 @@ public sealed class RoutineTests
     [InlineData(0f, 2)] // never in the frame that asked
     public void Waiting_seconds_resumes_in_the_first_frame_that_late(float seconds, int frame)
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var c = new SceneObject("a").AddComponent<Host>();
         var log = new List<string>();
         host.Step();
@@ -35,7 +35,7 @@ public sealed class RoutineTests
     [Fact]
     public void A_nested_routine_runs_its_first_step_at_once_and_the_outer_resumes_when_it_ends()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var c = new SceneObject("a").AddComponent<Host>();
         var log = new List<string>();
         IEnumerator Outer()
@@ -54,7 +54,7 @@ public sealed class RoutineTests
     [Fact]
     public void Routines_stop_when_their_object_is_destroyed_and_can_be_waited_on()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var obj = new SceneObject("a");
         var c = obj.AddComponent<Host>();
         var other = new SceneObject("b").AddComponent<Host>();
@@ -77,7 +77,7 @@ public sealed class RoutineTests
     [Fact]
     public void Waiting_for_the_end_of_the_frame_from_the_end_of_the_frame_waits_for_the_next_one()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var c = new SceneObject("a").AddComponent<Host>();
         var log = new List<string>();
         IEnumerator Twice()

@@ -85,7 +85,7 @@ public sealed class InputTests
     [Fact]
     public void The_camera_converts_screen_viewport_and_world_points()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var cam = new SceneObject("cam").AddComponent<Camera>(c => c.orthographicSize = 5);
         cam.Transform.Position = new Vec3(0, 0, -10);
         host.Platform.ScreenWidth = 1920;

@@ -17,7 +17,7 @@ public sealed class LetterRecipesTests : IDisposable
     private const float SafeHalfWidth = 7.6f;
     private const float SafeHalfHeight = 4.4f;
 
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly List<long> readyFrames = new();
 
     public LetterRecipesTests()

@@ -16,16 +16,10 @@ namespace Toybox.Tests.Letters;
 public sealed class LettersGameTests : IDisposable
 {
     private const int TestSceneIndex = 50;
+    private readonly TestGame game = new();
     private HeadlessHost? host;
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        if (host is not null)
-        {
-            Assert.Equal(0, Events.ListenerCountIn(host.World));
-        }
-    }
+    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData("letters", 0, "voices/F/letters/A")]
@@ -46,7 +40,7 @@ public sealed class LettersGameTests : IDisposable
     [InlineData(1080, 1920, 6f)]
     public void The_camera_zoom_follows_the_screen_shape(int width, int height, float size)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        host = game.NewHost(width, height);
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var c = camera.AddComponent<Camera>(k => k.orthographicSize = 1f);
         camera.AddComponent<AdaptToScreen>();
@@ -207,7 +201,7 @@ public sealed class LettersGameTests : IDisposable
     [Fact]
     public void Puzzle_sounds_follow_the_pieces()
     {
-        host = new HeadlessHost();
+        host = game.NewHost();
         var hub = ShellHosts.SoundHub(("sfx/piece_appear", 1f), ("sfx/piece_dropped_wrong", 1f), ("sfx/drop_1", 1f), ("sfx/drop_2", 1f), ("sfx/drop_3", 1f), ("sfx/puzzle_complete", 1f), ("sfx/friend_appear", 1f));
         new SceneObject("Director").AddComponent<GameDirector>();
         host.Step();
@@ -227,7 +221,7 @@ public sealed class LettersGameTests : IDisposable
     [Fact]
     public void The_reward_without_confetti_or_sounds_still_moves_the_letter_and_ends_without_the_shell()
     {
-        host = new HeadlessHost();
+        host = game.NewHost();
         var letter = new SceneObject("Letter");
         letter.AddComponent<SpriteRenderer>();
         var controller = letter.AddComponent<LetterController>(l => l.friendName = "lion");
@@ -256,7 +250,7 @@ public sealed class LettersGameTests : IDisposable
     [Fact]
     public void The_reward_cheers_softly_at_once_names_the_letter_at_full_volume_and_claps_a_tenth_of_a_second_later()
     {
-        host = new HeadlessHost();
+        host = game.NewHost();
         var hub = ShellHosts.SoundHub(("sfx/cheering", 2f), ("sfx/clapping", 2f), ("voices/lion/letters/A", 2f));
         var letter = new SceneObject("Letter");
         letter.AddComponent<SpriteRenderer>();
@@ -336,10 +330,9 @@ public sealed class LettersGameTests : IDisposable
     /// recipes cut nothing, so each is ready one frame after it is loaded; <paramref name="realScene"/>
     /// opens the shipped letters scene instead.
     /// </summary>
-    private static HeadlessHost DirectorHost(int count, bool random = false, int? stored = null, bool realScene = false, bool realLion = false)
+    private HeadlessHost DirectorHost(int count, bool random = false, int? stored = null, bool realScene = false, bool realLion = false)
     {
-        var h = new HeadlessHost();
-        ToyboxGame.Configure(h.World);
+        var h = game.Configure();
         if (stored is { } s)
         {
             h.World.Prefs.SetInt("Director-Level", s);

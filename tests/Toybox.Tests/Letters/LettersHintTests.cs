@@ -1,11 +1,10 @@
 using System;
-using System.IO;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
 using Toybox.Scenery;
 using Toybox.Shell;
+using Toybox.Tests.Puzzle;
 using Toybox.Tests.Scenery;
 
 namespace Toybox.Tests.Letters;
@@ -13,21 +12,14 @@ namespace Toybox.Tests.Letters;
 /// <summary>A child who stops touching the letters game is shown a piece being dragged home.</summary>
 public sealed class LettersHintTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-lhint-" + Guid.NewGuid().ToString("N") + ".json");
-    private HeadlessHost? host;
+    private readonly TestGame game = new();
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void A_waiting_piece_is_dragged_toward_its_place_after_the_delay_and_a_touch_hides_it()
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
-        LettersScenarioTests.OpenLettersFromLauncher(host);
+        var host = LettersScenarioTests.OpenLetters(game);
         var hint = SceneObject.Find(LettersScene.HintName)!.GetComponent<LettersHint>()!;
         HintChecks.AppearsAfterTheDelayAndATouchHidesIt(host, hint, new Vec2(0f, -4.5f));
 
@@ -42,8 +34,7 @@ public sealed class LettersHintTests : IDisposable
     [Fact]
     public void No_hint_while_the_letter_is_built_celebrated_or_faded_and_none_when_the_piece_is_held()
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
-        LettersScenarioTests.OpenLettersFromLauncher(host);
+        var host = LettersScenarioTests.OpenLetters(game);
         var hint = SceneObject.Find(LettersScene.HintName)!.GetComponent<LettersHint>()!;
         var director = GameDirector.Instance!;
         Assert.True(host.RunUntil(() => director.CurrentGameState is PuzzleGameState, 120));
@@ -52,7 +43,7 @@ public sealed class LettersHintTests : IDisposable
         // A finger held still on a piece is a touch: the wait does not run.
         var player = PuzzlePlayer.Instance!;
         var keys = new System.Collections.Generic.List<string>(player.Current!.namedPiecesPositions.Keys);
-        var grab = LettersScenarioTests.PointOn(SceneObject.Find(keys[0])!);
+        var grab = PieceDrags.PointOn(SceneObject.Find(keys[0])!);
         host.QueuePress(grab);
         for (var i = 0; i < 10 * 60; i++)
         {
@@ -66,7 +57,7 @@ public sealed class LettersHintTests : IDisposable
 
         foreach (var key in keys)
         {
-            LettersScenarioTests.DragHome(host, SceneObject.Find(key)!);
+            host.DragHome(SceneObject.Find(key)!);
         }
 
         // From the last piece home through the reward, the crossfade and the next build the

@@ -1,14 +1,12 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Toybox.Audio;
-using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
 using Toybox.Shell;
-using Toybox.Tests.Shell;
+using Toybox.Tests.Puzzle;
 using Xunit.Abstractions;
 
 namespace Toybox.Tests.Letters;
@@ -16,28 +14,17 @@ namespace Toybox.Tests.Letters;
 /// <summary>The letters game played from the launcher the way a child plays it: taps and drags only.</summary>
 public sealed class LettersScenarioTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-letters-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame game = new();
     private readonly ITestOutputHelper output;
-    private HeadlessHost? host;
 
     public LettersScenarioTests(ITestOutputHelper output) => this.output = output;
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-        if (host is not null)
-        {
-            Assert.Equal(0, Events.ListenerCountIn(host.World));
-        }
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void A_child_plays_letter_A_from_the_launcher_and_comes_back_to_B()
     {
-        host = LaunchApp(prefsPath);
-        OpenLettersFromLauncher(host);
+        var host = OpenLetters(game);
 
         var player = PuzzlePlayer.Instance!;
         Assert.Equal("letter_A", player.Current!.sprite!.Name);
@@ -55,7 +42,7 @@ public sealed class LettersScenarioTests : IDisposable
         {
             var piece = SceneObject.Find(key)!;
             AssertReachable(piece);
-            DragHome(host, piece);
+            host.DragHome(piece);
             Assert.Equal(Vec3.Zero, piece.Transform.Position);
         }
 
@@ -96,64 +83,20 @@ public sealed class LettersScenarioTests : IDisposable
 
         // A restart of the app with the same preference file resumes at B.
         host.Dispose();
-        host = LaunchApp(prefsPath);
-        OpenLettersFromLauncher(host);
+        host = OpenLetters(game);
         Assert.Equal("letter_B", PuzzlePlayer.Instance!.Current!.sprite!.Name);
         Assert.True(host.RunUntil(() => GameDirector.Instance!.CurrentGameState is PuzzleGameState, 120));
     }
 
-    /// <summary>The app as it starts: the launcher, with the preferences in <paramref name="prefs"/>.</summary>
-    internal static HeadlessHost LaunchApp(string prefs)
+    /// <summary>The letters game opened from its icon on a 1920 x 1080 launcher, with its music, once the shrink transition has brought it in.</summary>
+    internal static HeadlessHost OpenLetters(TestGame game)
     {
-        var h = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefs });
-        ToyboxGame.Configure(h.World);
-        ToyboxGame.Start(h.World);
-        h.RunSeconds(0.5f);
-        return h;
-    }
-
-    /// <summary>Taps the letters icon where it is on screen and waits for the shrink transition to bring in the game.</summary>
-    internal static void OpenLettersFromLauncher(HeadlessHost h)
-    {
-        var icon = IconOf("Letters");
-        h.TapUi(icon);
-        var shrink = ShrinkInOut.Instance!;
-        Assert.True(shrink.Executing, "the tap did not start the shrink transition");
-        Assert.True(h.RunUntil(() => h.World.Scenes.ActiveScene.Name == LettersScene.Name, 60), "the letters scene did not load");
+        var h = game.Open("Letters", 1920, 1080);
+        Assert.Equal(LettersScene.Name, h.World.Scenes.ActiveScene.Name);
         Assert.Equal("musics/letters_bgm", Sound.Players.Music.CurrentlyPlaying);
         Assert.NotNull(GameDirector.Instance);
-        Assert.True(h.RunUntil(() => !shrink.Executing, 60));
-    }
-
-    /// <summary>Drags the piece from a point on it to that point shifted by minus the piece's position: home.</summary>
-    internal static void DragHome(HeadlessHost h, SceneObject piece)
-    {
-        var grab = PointOn(piece);
-        var p = piece.Transform.Position;
-        h.Drag(grab, grab - new Vec2(p.x, p.y), 12);
-    }
-
-    /// <summary>A world point inside the piece's touch area: the centre of its outline.</summary>
-    internal static Vec2 PointOn(SceneObject piece)
-    {
-        var collider = piece.GetComponent<PolygonCollider2D>()!;
-        var outline = collider.GetPath(0);
-        var c = Utils.GetCentroid(outline);
-        var world = piece.Transform.TransformPoint(new Vec3(c.x, c.y, 0f));
-        return new Vec2(world.x, world.y);
-    }
-
-    private static SceneObject IconOf(string game)
-    {
-        foreach (var child in MainUI.Instance!.iconRoot!.Children)
-        {
-            if (child.SceneObject.Name == "Icon " + game)
-            {
-                return child.SceneObject;
-            }
-        }
-
-        throw new InvalidOperationException("no icon for " + game);
+        Assert.True(h.RunUntil(() => !ShrinkInOut.Instance!.Executing, 60));
+        return h;
     }
 
     private static bool IsDrawn(HeadlessHost h, Component source)

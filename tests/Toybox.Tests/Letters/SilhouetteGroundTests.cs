@@ -1,30 +1,24 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
 using Toybox.Scenery;
+using Toybox.Tests.Puzzle;
 
 namespace Toybox.Tests.Letters;
 
 /// <summary>The scenery does not show through the letter's silhouette: an opaque copy of the picture lies under it until the letter lights up.</summary>
 public sealed class SilhouetteGroundTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-ground-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame game = new();
 
-    public void Dispose()
-    {
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void The_silhouette_has_an_opaque_ground_just_under_it_while_it_is_dark_and_none_at_the_reward()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, LettersScene.Name, mute: true);
+        var host = game.Launch(1280, 800, LettersScene.Name, mute: true);
         Assert.True(host.RunUntil(() => GameDirector.Instance?.CurrentGameState is PuzzleGameState, 300));
         host.RunSeconds(1.2f);
 
@@ -37,7 +31,7 @@ public sealed class SilhouetteGroundTests : IDisposable
 
         foreach (var key in PuzzlePlayer.Instance!.Current!.namedPiecesPositions.Keys)
         {
-            LettersScenarioTests.DragHome(host, SceneObject.Find(key)!);
+            host.DragHome(SceneObject.Find(key)!);
         }
 
         Assert.True(host.RunUntil(() => GameDirector.Instance!.CurrentGameState is RewardGameState, 5));
@@ -48,9 +42,7 @@ public sealed class SilhouetteGroundTests : IDisposable
     [Fact]
     public void The_snack_silhouette_has_its_ground_too()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800, PrefsPath = prefsPath });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, "Snack", mute: true);
+        var host = game.Launch(1280, 800, "Snack", mute: true);
         host.RunSeconds(3f);
 
         var snack = SceneObject.Find("Whole Snack")!.GetComponent<SpriteRenderer>()!;

@@ -1,9 +1,9 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
+using Toybox.Tests.Puzzle;
 
 namespace Toybox.Tests.Letters;
 
@@ -13,13 +13,9 @@ namespace Toybox.Tests.Letters;
 /// </summary>
 public sealed class WindowShapeTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-shapes-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame game = new();
 
-    public void Dispose()
-    {
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData(640, 800, 500, 700)]
@@ -29,9 +25,7 @@ public sealed class WindowShapeTests : IDisposable
     [InlineData(1080, 1920, 700, 700)]
     public void The_pieces_the_letter_and_the_lion_are_on_screen(int width, int height, int resizedWidth, int resizedHeight)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, LettersScene.Name, mute: true);
+        var host = game.Launch(width, height, LettersScene.Name, mute: true);
         Assert.True(host.RunUntil(() => GameDirector.Instance?.CurrentGameState is PuzzleGameState, 300), "the puzzle was not built");
         host.RunSeconds(1.2f);
 
@@ -52,7 +46,7 @@ public sealed class WindowShapeTests : IDisposable
 
         foreach (var key in keys)
         {
-            LettersScenarioTests.DragHome(host, SceneObject.Find(key)!);
+            host.DragHome(SceneObject.Find(key)!);
         }
 
         Assert.True(host.RunUntil(() => GameDirector.Instance!.CurrentGameState is RewardGameState, 5));

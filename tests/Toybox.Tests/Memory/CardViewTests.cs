@@ -11,7 +11,7 @@ namespace Toybox.Tests.Memory;
 
 public sealed class CardViewTests : IDisposable
 {
-    private readonly HeadlessHost host = new(new HeadlessOptions());
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly List<(CardData Card, CardSide Side, long Frame)> reports = [];
 
     public void Dispose()

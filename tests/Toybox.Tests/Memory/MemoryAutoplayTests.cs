@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Memory;
@@ -10,7 +9,7 @@ namespace Toybox.Tests.Memory;
 /// <summary>Autoplay playing memory through taps alone: it remembers, not perfectly, and goes on deck after deck.</summary>
 public sealed class MemoryAutoplayTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-memory-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame testGame = new();
     private readonly ITestOutputHelper output;
     private HeadlessHost? host;
     private int wrong;
@@ -19,18 +18,12 @@ public sealed class MemoryAutoplayTests : IDisposable
 
     public MemoryAutoplayTests(ITestOutputHelper output) => this.output = output;
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => testGame.Dispose();
 
     [Fact]
     public void A_card_left_face_up_outside_the_pair_is_turned_down_and_the_deck_still_gets_solved()
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = 4 });
-        ToyboxGame.Configure(host.World);
+        host = testGame.Configure(1920, 1080, seed: 4);
         host.World.InputFeed = new Toybox.Autoplay.Autoplay(4, "Memory");
         ToyboxGame.Start(host.World, MemoryScene.Name, mute: true);
         Assert.True(host.RunUntil(() => SceneObject.FindFirst<MemCardGame>() is not null, 60));
@@ -53,8 +46,7 @@ public sealed class MemoryAutoplayTests : IDisposable
     [InlineData(MemoryScene.ChristmasName, 2, 5)]
     public void It_solves_decks_with_some_wrong_pairs_and_goes_on_into_the_next(string? scene, int pairs, int seed)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath, Seed = seed });
-        ToyboxGame.Configure(host.World);
+        host = testGame.Configure(1920, 1080, seed: seed);
         var autoplay = new Toybox.Autoplay.Autoplay(seed, "Memory");
         host.World.InputFeed = autoplay;
         ToyboxGame.Start(host.World, scene, mute: true);

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Games.Memory;
 using Toybox.Shell;
 using Toybox.Tests.Shell;
@@ -16,7 +15,7 @@ public sealed class MemoryGameTests
     [Fact]
     public void Cards_without_a_picture_show_their_index_and_still_pair()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         Sprite[] two = [Sprite("a"), Sprite("b")];
         var game = MemoryScene.Game(host.World.Content, two, 4, 2, 200f, 10f, null).GetComponent<MemCardGame>()!;
         host.Step();
@@ -43,7 +42,7 @@ public sealed class MemoryGameTests
     [Fact]
     public void Each_deck_shows_a_random_few_of_the_pictures()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var pictures = new Sprite[10];
         for (var i = 0; i < pictures.Length; i++)
         {
@@ -80,7 +79,7 @@ public sealed class MemoryGameTests
     [Fact]
     public void An_odd_deck_is_reported_and_lays_out_no_cards()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
+        using var host = TestGame.Bare(throwOnError: false);
         var o = MemoryScene.Game(host.World.Content, [], 3, 3, 200f, 10f, null);
         host.Step();
         Assert.Contains(host.Log.Entries, e => e.Message.Contains("Deck dimension invalid.", StringComparison.Ordinal));
@@ -93,7 +92,7 @@ public sealed class MemoryGameTests
     [InlineData(false)]
     public void A_solved_deck_gets_a_new_one_even_when_no_crossfade_takes_the_request(bool busyCrossfade)
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var fade = busyCrossfade ? new SceneObject("Transitions").AddComponent<Crossfade>() : null;
         var game = MemoryScene.Game(host.World.Content, [Sprite("a")], 2, 1, 200f, 10f, null).GetComponent<MemCardGame>()!;
         host.RunSeconds(0.5f);
@@ -117,8 +116,8 @@ public sealed class MemoryGameTests
     [Fact]
     public void The_demo_removes_found_pairs_reveals_on_space_and_logs_the_solved_deck()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure();
         host.World.Scenes.Load(MemoryDemoScene.Name);
         host.Step(2);
         var demo = SceneObject.FindFirst<MemCardGameDemo>()!;

@@ -1,12 +1,8 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Memory;
-using Toybox.Shell;
-using Toybox.Tests.Letters;
 using Toybox.Tests.Scenery;
-using Toybox.Tests.Shell;
 using static Toybox.Games.Memory.CardUI;
 
 namespace Toybox.Tests.Memory;
@@ -14,15 +10,10 @@ namespace Toybox.Tests.Memory;
 /// <summary>A child who stops touching the memory game is shown a face-down card to turn.</summary>
 public sealed class MemoryHintTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-mhint-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame testGame = new();
     private HeadlessHost? host;
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => testGame.Dispose();
 
     [Theory]
     [InlineData("Memory", MemoryScene.Name)]
@@ -87,9 +78,8 @@ public sealed class MemoryHintTests : IDisposable
 
     private MemCardGame Open(string icon, string scene)
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
-        host.TapUi(ShellHosts.Ui(MainUI.MainLauncherRoot, "Icon " + icon));
-        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == scene, 90), "the scene did not load");
+        host = testGame.Open(icon, 1920, 1080, frames: 90);
+        Assert.Equal(scene, host.World.Scenes.ActiveScene.Name);
         return SceneObject.FindFirst<MemCardGame>()!;
     }
 

@@ -1,12 +1,10 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Toybox.Audio;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Memory;
 using Toybox.Shell;
-using Toybox.Tests.Letters;
 using Toybox.Tests.Shell;
 using static Toybox.Games.Memory.CardUI;
 using CardData = Toybox.Games.Memory.DeckManager.CardData;
@@ -16,16 +14,11 @@ namespace Toybox.Tests.Memory;
 /// <summary>Memory played from the launcher the way a child plays it: taps on the screen only.</summary>
 public sealed class MemoryScenarioTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-memory-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame testGame = new();
     private HeadlessHost? host;
     private SoundWatch? sounds;
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => testGame.Dispose();
 
     [Fact]
     public void A_child_finds_every_pair_and_gets_a_new_deck()
@@ -144,9 +137,7 @@ public sealed class MemoryScenarioTests : IDisposable
     [InlineData(2520, 1080)]
     public void Every_card_is_a_big_target_clear_of_the_shell_buttons(int width, int height)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, MemoryScene.Name);
+        host = testGame.Launch(width, height, MemoryScene.Name);
         host.RunSeconds(0.6f);
         var game = SceneObject.FindFirst<MemCardGame>()!;
         var buttons = MainUI.Instance!.UIRoots[2].GetComponentsInChildren<Button>();
@@ -167,9 +158,10 @@ public sealed class MemoryScenarioTests : IDisposable
 
     private MemCardGame Open(string icon, string scene)
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
+        host = testGame.Launch(1920, 1080);
+        host.RunSeconds(TestGame.LauncherSettle);
         sounds = new SoundWatch(host);
-        host.TapUi(ShellHosts.Ui(MainUI.MainLauncherRoot, "Icon " + icon));
+        testGame.TapIcon(icon);
         Assert.True(Run(() => host.World.Scenes.ActiveScene.Name == scene, 90), "the scene did not load");
         Assert.Equal("musics/memory_bgm", Sound.Players.Music.CurrentlyPlaying);
         var shrink = ShrinkInOut.Instance!;

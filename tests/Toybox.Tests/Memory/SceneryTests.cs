@@ -16,7 +16,7 @@ public sealed class SceneryTests
     {
         for (var seed = 1; seed <= 40; seed++)
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+            using var host = TestGame.Bare(seed: seed);
             var day = new SceneObject("Day");
             var dark = new SceneObject("Night");
             var b = new SceneObject("Backdrop").AddComponent<RandomBackground>(r =>
@@ -37,7 +37,7 @@ public sealed class SceneryTests
         var nights = 0;
         for (var seed = 1; seed <= 400; seed++)
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+            using var host = TestGame.Bare(seed: seed);
             nights += new SceneObject("Backdrop").AddComponent<RandomBackground>().IsNight ? 1 : 0;
         }
 
@@ -47,7 +47,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_sun_swings_between_minus_thirty_and_ten_degrees()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var sun = new SceneObject("Sun").AddComponent<SunAnimation>(s =>
         {
             s.leftValue = -10f;
@@ -70,7 +70,7 @@ public sealed class SceneryTests
     [Fact]
     public void Only_a_first_touch_in_the_frame_it_begins_bursts()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vec3(0f, 0f, -10f);
         cam.AddComponent<Camera>(c => c.orthographicSize = 5f);
@@ -106,7 +106,7 @@ public sealed class SceneryTests
         string[] names = ["wave", "hop", "nod"];
         for (var seed = 1; seed <= 12; seed++)
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FixedStep = 0.25f });
+            using var host = TestGame.Bare(seed: seed, step: 0.25f);
             var o = new SceneObject("Snowman");
             var player = o.AddComponent<AnimationPlayer>(a =>
             {
@@ -151,7 +151,7 @@ public sealed class SceneryTests
     [Fact]
     public void The_seasonal_pictures_are_the_tree_and_one_gift_and_no_gift_leaves_them_alone()
     {
-        using var host = new HeadlessHost(new HeadlessOptions());
+        using var host = TestGame.Bare();
         var tree = Sprite("tree");
         Sprite[] gifts = [Sprite("g1"), Sprite("g2"), Sprite("g3"), Sprite("g4")];
         var seen = new HashSet<Sprite>();

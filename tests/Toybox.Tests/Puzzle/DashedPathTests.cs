@@ -9,7 +9,7 @@ namespace Toybox.Tests.Puzzle;
 
 public sealed class DashedPathTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly DashedPath dashed;
 
     public DashedPathTests()

@@ -8,7 +8,7 @@ namespace Toybox.Tests.Puzzle;
 
 public sealed class DraggableTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly List<string> journal = new();
 
     public DraggableTests()

@@ -33,9 +33,9 @@ public sealed class PuzzleAuthoringRoundTripTests : IDisposable
         var waiting = new Dictionary<string, Vec3>();
         string recipe;
 
-        using (var author = new HeadlessHost())
+        using var game = new TestGame();
+        using (var author = game.Configure())
         {
-            ToyboxGame.Configure(author.World);
             AuthoringOptions.For(author.World).PuzzlesPath = listPath;
             author.World.Scenes.Load(PuzzleCreatorScene.Name);
             author.Step(2);
@@ -85,8 +85,7 @@ public sealed class PuzzleAuthoringRoundTripTests : IDisposable
         }
 
         // The real player, fed by the command line's --puzzles, builds the same pieces and the child finishes it.
-        using var child = new HeadlessHost();
-        ToyboxGame.Configure(child.World);
+        using var child = game.Configure();
         AuthoringOptions.For(child.World).PuzzlesPath = listPath;
         var completed = 0;
         void OnCompleted(PuzzleCompleted e) => completed++;

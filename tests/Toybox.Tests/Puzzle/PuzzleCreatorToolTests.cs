@@ -22,7 +22,7 @@ public sealed class PuzzleCreatorToolTests : IDisposable
     /// <summary>A host running the authoring scene around <paramref name="sprite"/>, started.</summary>
     internal static HeadlessHost NewHost(Sprite sprite, Action<PuzzleCreatorTool> built, bool throwOnError = true)
     {
-        var h = new HeadlessHost(new HeadlessOptions { ThrowOnError = throwOnError });
+        var h = TestGame.Bare(throwOnError: throwOnError);
         h.World.Scenes.Register(0, "Authoring", (s, w) => built(PuzzleCreatorScene.Create(w, sprite)));
         h.World.Scenes.Load(0);
         h.Step(2);

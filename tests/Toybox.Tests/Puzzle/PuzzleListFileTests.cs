@@ -11,7 +11,7 @@ namespace Toybox.Tests.Puzzle;
 
 public sealed class PuzzleListFileTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
     private readonly PuzzleList original = TestPuzzleScene.CreatePuzzleList();
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
 

@@ -158,8 +158,8 @@ public sealed class PuzzleSaveTests : IDisposable
     {
         var path = Path.Combine(dir, "broken.png");
         File.WriteAllText(path, "not a picture");
-        using var host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure(throwOnError: false);
         AuthoringOptions.For(host.World).PicturePath = path;
         host.World.Scenes.Load(PuzzleCreatorScene.Name);
         host.Step(3);
@@ -285,8 +285,8 @@ public sealed class PuzzleSaveTests : IDisposable
     public void The_save_button_says_on_screen_where_the_puzzle_went_and_try_plays_it()
     {
         var list = Path.Combine(dir, "try.puzzles.json");
-        using var host = new HeadlessHost();
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure();
         AuthoringOptions.For(host.World).PuzzlesPath = list;
         host.World.Scenes.Load(PuzzleCreatorScene.Name);
         host.Step(2);

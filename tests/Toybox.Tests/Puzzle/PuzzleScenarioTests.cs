@@ -26,7 +26,7 @@ public sealed class PuzzleScenarioTests : IDisposable
     /// <summary>A host running the test puzzle scene, with nothing loaded yet.</summary>
     internal static HeadlessHost NewHost(bool throwOnError)
     {
-        var h = new HeadlessHost(new HeadlessOptions { ThrowOnError = throwOnError });
+        var h = TestGame.Bare(throwOnError: throwOnError);
         h.World.Scenes.Register(0, TestPuzzleScene.SceneName, TestPuzzleScene.BuildWithoutDirector);
         h.World.Scenes.Load(0);
         h.Step();
@@ -382,7 +382,7 @@ public sealed class PuzzleRecipeErrorTests : IDisposable
 
 public sealed class TestPuzzleDirectorTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
 
     public void Dispose()
     {

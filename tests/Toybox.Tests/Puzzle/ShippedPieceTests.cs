@@ -14,7 +14,7 @@ namespace Toybox.Tests.Puzzle;
 /// </summary>
 public sealed class ShippedPieceTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
 
     public static TheoryData<string, int> Puzzles()
     {

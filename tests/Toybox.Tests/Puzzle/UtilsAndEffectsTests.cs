@@ -4,7 +4,6 @@ using System.Linq;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Puzzle;
 
 namespace Toybox.Tests.Puzzle;
@@ -43,7 +42,7 @@ public sealed class UtilsAndEffectsTests
     [Fact]
     public void Effects_are_cloned_by_key_and_missing_keys_or_libraries_give_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         Assert.Null(VFX.Library);
         Assert.Null(VFX.Instantiate("sparkle"));
 
@@ -89,7 +88,7 @@ public sealed class UtilsAndEffectsTests
             Assert.Equal(i + 1, list.Increment());
         }
 
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var filled = new List<(int, bool)>();
         var ear = new SlotEar(filled);
         Events.AddListener<SlotFilled>(ear.OnSlotFilled);
@@ -118,7 +117,7 @@ public sealed class UtilsAndEffectsTests
     [InlineData(true, true, true, 1, 1)]
     public void A_snapped_piece_sparkles_only_with_the_effect_and_vibrates_only_then_when_switched_on(bool library, bool withEffect, bool vibrate, int effects, int vibrations)
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         if (library)
         {
             var vfx = new SceneObject("VFX").AddComponent<VFX>();

@@ -18,7 +18,7 @@ public sealed class ContentFaultTests : IDisposable
 {
     private const string LettersFile = "resources/puzzles/letters.puzzles.json";
 
-    private readonly HeadlessHost host = new(new HeadlessOptions { ThrowOnError = false });
+    private readonly HeadlessHost host = TestGame.Bare(throwOnError: false);
 
     public void Dispose() => host.Dispose();
 
@@ -154,9 +154,8 @@ public sealed class ContentFaultTests : IDisposable
         var root = JsonNode.Parse(HostileContent.Shipped(LettersFile))!;
         Break(root["puzzles"]![0]!, "select-unmade");
         content.WriteText(LettersFile, root.ToJsonString());
-        using var game = new HeadlessHost(new HeadlessOptions { ThrowOnError = false, ContentRoot = content.Root });
-        ToyboxGame.Configure(game.World);
-        ToyboxGame.Start(game.World, LettersScene.Name, mute: true);
+        using var testGame = new TestGame();
+        var game = testGame.Launch(scene: LettersScene.Name, mute: true, throwOnError: false, contentRoot: content.Root);
         game.Step(120);
 
         var director = SceneObject.FindFirst<GameDirector>()!;

@@ -63,7 +63,8 @@ public sealed class HostileContentTests
                 break;
         }
 
-        using var host = ReliabilityHosts.Game(seed: 1, contentRoot: content.Root);
+        using var game = new TestGame();
+        using var host = ReliabilityHosts.Game(game, seed: 1, contentRoot: content.Root);
         foreach (var app in host.World.Content.LoadAll<ApplicationDefinition>())
         {
             if (!app.hidden && host.World.Scenes.NameOf(0) is not null && app.startingSceneName.Length > 0)
@@ -137,7 +138,8 @@ public sealed class ContentCheckTests
         var whole = HostileContent.Shipped(file);
         content.Truncate(file, whole.Length - 2000);
 
-        using var host = ReliabilityHosts.Game(seed: 1, contentRoot: content.Root);
+        using var game = new TestGame();
+        using var host = ReliabilityHosts.Game(game, seed: 1, contentRoot: content.Root);
 
         var line = Assert.Single(host.Log.Entries, e => e.Message.Contains("piece_appear", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, line.Level);

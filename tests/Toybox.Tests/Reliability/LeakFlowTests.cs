@@ -18,7 +18,8 @@ public sealed class LeakFlowTests(ITestOutputHelper output)
     [Fact]
     public void Fifty_rounds_through_every_game_of_the_launcher_leave_what_five_rounds_left()
     {
-        using var host = ReliabilityHosts.Game(seed: 11);
+        using var testGame = new TestGame();
+        using var host = ReliabilityHosts.Game(testGame, seed: 11);
         var games = new List<ApplicationDefinition>();
         foreach (var app in host.World.Content.LoadAll<ApplicationDefinition>())
         {

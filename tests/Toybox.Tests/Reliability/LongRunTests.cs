@@ -74,8 +74,8 @@ public sealed class LongRunTests(ITestOutputHelper output) : IDisposable
             var seed = n;
             var run = Task.Run(() =>
             {
-                using var host = new Toybox.Engine.Headless.HeadlessHost(new Toybox.Engine.Headless.HeadlessOptions { ThrowOnError = false, Seed = seed, ContentRoot = content.Root });
-                ToyboxGame.Configure(host.World);
+                using var game = new TestGame();
+                var host = game.Configure(seed: seed, throwOnError: false, contentRoot: content.Root);
                 host.World.InputFeed = new Toybox.Autoplay.Autoplay(seed, LettersScene.Name);
                 ToyboxGame.Start(host.World, mute: true);
                 host.Step(LongMode.Choose(2_000, 6_000));

@@ -122,12 +122,11 @@ internal readonly record struct WorldCensus(int Objects, int Components, int Lis
 /// <summary>A whole game on the headless platform, for the long random runs.</summary>
 internal static class ReliabilityHosts
 {
-    /// <summary>The game with its shell, opened on the launcher, muted, with preferences in memory.</summary>
-    public static HeadlessHost Game(int seed, string? contentRoot = null)
+    /// <summary>The game with its shell, opened on the launcher of <paramref name="game"/>, muted, carrying on after errors.</summary>
+    public static HeadlessHost Game(TestGame game, int seed, string? contentRoot = null)
     {
-        var host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false, Seed = seed, ContentRoot = contentRoot });
+        var host = game.Configure(seed: seed, throwOnError: false, contentRoot: contentRoot);
         host.Log.MinimumLevel = LogLevel.Info;
-        ToyboxGame.Configure(host.World);
         ToyboxGame.Start(host.World, mute: true);
         host.Step(30);
 
@@ -159,9 +158,8 @@ internal static class ReliabilityHosts
     /// <summary>Every scene registered by the game's setup: shell, games and developer scenes alike.</summary>
     public static IReadOnlyList<string> Scenes()
     {
-        using var host = new HeadlessHost();
-        ToyboxGame.Configure(host.World);
-        return host.World.Scenes.RegisteredNames();
+        using var game = new TestGame();
+        return game.Configure().World.Scenes.RegisteredNames();
     }
 
     /// <summary>Lines at error level, and errors reported by components.</summary>

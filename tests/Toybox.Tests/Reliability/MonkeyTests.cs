@@ -23,7 +23,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     public void Random_fingers_leave_no_failure_no_leftovers_and_a_flat_heap(string scene)
     {
         var frames = LongMode.Choose(20_000, 100_000);
-        using var host = ReliabilityHosts.Game(seed: 7);
+        using var game = new TestGame();
+        using var host = ReliabilityHosts.Game(game, seed: 7);
 
         // A first visit makes what lives for the whole run (shell, caches); the baseline is taken after it.
         ReliabilityHosts.Open(host, scene);

@@ -182,9 +182,8 @@ public sealed class PreferenceFileTests : IDisposable
     public void A_game_on_an_unreadable_file_starts_and_plays()
     {
         File.WriteAllBytes(File1, [(byte)'{', (byte)'"', 0x80, (byte)'"', (byte)':', (byte)'0', (byte)'}']);
-        using var host = new Toybox.Engine.Headless.HeadlessHost(new Toybox.Engine.Headless.HeadlessOptions { PrefsPath = File1 });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, "Letters", mute: true);
+        using var game = new TestGame(File1);
+        var host = game.Launch(scene: "Letters", mute: true);
         host.Step(60);
 
         Assert.Equal("Letters", host.World.Scenes.ActiveScene.Name);

@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Rendering;
 
@@ -20,7 +19,7 @@ public sealed class AudioTests
     [Fact]
     public void The_silent_mixer_plays_a_clip_for_its_length()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 0.1f });
+        using var host = TestGame.Bare(step: 0.1f);
         var s = Source(Clip(1f));
         s.Play();
         Assert.True(s.isPlaying);
@@ -37,7 +36,7 @@ public sealed class AudioTests
     [Fact]
     public void Looping_wraps_pause_holds_the_position_and_overlapping_one_shots_keep_their_own_time()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 0.1f });
+        using var host = TestGame.Bare(step: 0.1f);
         var s = Source(Clip(0.5f), loop: true);
         s.Play();
         host.Step(7);
@@ -65,7 +64,7 @@ public sealed class AudioTests
     [Fact]
     public void A_scheduled_start_waits_for_the_audio_clock()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 0.1f });
+        using var host = TestGame.Bare(step: 0.1f);
         var s = Source(Clip(1f));
         var start = host.World.Audio.Time + 0.5;
         s.PlayScheduled(start);
@@ -84,7 +83,7 @@ public sealed class AudioTests
     [Fact]
     public void Stopping_and_destroying_end_the_voice()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var s = Source(Clip(5f));
         s.Play();
         s.Stop();

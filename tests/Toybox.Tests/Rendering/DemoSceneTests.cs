@@ -9,7 +9,7 @@ public sealed class DemoSceneTests
     [Fact]
     public void The_demo_draws_every_kind_of_piece_and_a_tap_makes_a_sound()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         DemoScene.Register(host.World.Scenes);
         host.World.Scenes.Load(0);
         host.Step(2);

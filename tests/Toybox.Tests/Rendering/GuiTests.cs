@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Generic;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using static Toybox.Tests.Rendering.Scenes2D;
 
 namespace Toybox.Tests.Rendering;
@@ -41,7 +40,7 @@ public sealed class GuiTests
     [Fact]
     public void The_pass_is_recorded_in_call_order_with_top_left_rectangles()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var fill = Texture2D.Solid(2, 2, Rgba.Black);
         new SceneObject("gui").AddComponent<Panel>(p => p.fill = fill);
 
@@ -60,7 +59,7 @@ public sealed class GuiTests
     [Fact]
     public void A_button_is_true_only_in_the_frame_its_click_completes()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var p = new SceneObject("gui").AddComponent<Panel>();
 
         host.Platform.Enqueue(At(50, 20, true));
@@ -101,7 +100,7 @@ public sealed class GuiTests
     [Fact]
     public void A_capture_at_the_end_of_the_frame_comes_after_the_gui_pass()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var c = new SceneObject("c").AddComponent<Capturer>();
         new SceneObject("gui").AddComponent<Panel>();
         host.Step();
@@ -118,7 +117,7 @@ public sealed class GuiTests
     [Fact]
     public void Stacked_controls_outside_an_area_are_refused()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
+        using var host = TestGame.Bare(throwOnError: false);
         new SceneObject("bad").AddComponent<BadGui>();
         host.Step();
         Assert.Contains(host.World.Errors, e => e.Message.Contains("BeginArea", System.StringComparison.Ordinal));

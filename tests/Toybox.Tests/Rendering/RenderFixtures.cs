@@ -18,7 +18,7 @@ internal static class Scenes2D
     /// <summary>A host at 1280x800 with a main camera of half height 5 at the origin.</summary>
     public static HeadlessHost WithCamera(int width = 1280, int height = 800)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        var host = TestGame.Bare(width, height);
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         return host;
     }

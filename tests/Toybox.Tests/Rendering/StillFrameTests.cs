@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Shell;
-using Toybox.Tests.Engine;
 using Toybox.Tests.Shell;
 
 namespace Toybox.Tests.Rendering;
@@ -54,7 +53,7 @@ public sealed class StillFrameTests
 
     private static (HeadlessHost Host, StillScene Scene) Settled()
     {
-        var host = Hosts.New();
+        var host = TestGame.Bare();
         var scene = new StillScene();
         host.Step(3);
         Assert.False(host.World.Changes.Changed, "a scene where nothing moves is still");
@@ -180,7 +179,9 @@ public sealed class StillFrameTests
     [Fact]
     public void The_launcher_and_the_settings_screen_at_rest_draw_nothing()
     {
-        using var host = ShellHosts.Launcher();
+        using var game = new TestGame();
+        var host = game.Launch();
+        host.Step();
         host.RunSeconds(8f);
         var drawn = host.World.Changes.ChangedFrames;
         host.RunSeconds(10f);
@@ -196,9 +197,8 @@ public sealed class StillFrameTests
     [Fact]
     public void A_letters_puzzle_waiting_for_a_finger_draws_nothing_but_its_hint_and_then_rests()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FixedStep = 1f / 60f });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, "Letters");
+        using var game = new TestGame();
+        var host = game.Launch(scene: "Letters");
         Toybox.Scenery.IdleHint? hint = null;
         Assert.True(host.RunUntil(() => (hint = SceneObject.FindFirst<Toybox.Scenery.IdleHint>()) is { IdleSeconds: > 0f }, 600), "the letter was not built");
 

@@ -52,7 +52,7 @@ public sealed class UiTests
     [Fact]
     public void Layout_from_the_reference_resolution_lands_on_screen_pixels()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 960, Height = 540 });
+        using var host = TestGame.Bare(960, 540);
         var canvas = NewCanvas();
         var img = Child("img", canvas, new Vec2(0, 1), new Vec2(0, 1), new Vec2(100, -100), new Vec2(400, 200), new Vec2(0, 1));
         img.AddComponent<Image>(i => i.color = new Rgba(0, 1, 0, 1));
@@ -85,7 +85,7 @@ public sealed class UiTests
     [Fact]
     public void Grid_skips_inactive_children_when_laying_out()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
+        using var host = TestGame.Bare(1920, 1080);
         var canvas = NewCanvas();
         var grid = Child("grid", canvas, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero, new Vec2(0.5f, 0.5f));
         grid.AddComponent<GridLayout>(g => g.constraintCount = 2);
@@ -192,7 +192,7 @@ public sealed class UiTests
     [Fact]
     public void Text_size_follows_the_canvas_scale()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 960, Height = 540 });
+        using var host = TestGame.Bare(960, 540);
         var canvas = NewCanvas();
         Child("t", canvas, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero, new Vec2(0.5f, 0.5f))
             .AddComponent<Text>(t =>

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
@@ -26,8 +25,7 @@ public sealed class CatalogueTests : IDisposable
     /// <summary>A world on this test's content folder with a bare shell UI; runs its first frame.</summary>
     private (World World, MainUI Ui) Launcher()
     {
-        var log = new PlatformLog { ToStandardError = false };
-        var world = new World(new HeadlessPlatform(), new WorldOptions { ContentRoot = root, Log = log, ThrowOnError = true });
+        var world = TestGame.Bare(contentRoot: root).World;
         world.Content.RegisterAssetKind<ApplicationDefinition>(ApplicationDefinition.AssetKind, ApplicationDefinition.Parse);
         var template = SceneObject.CreateTemplate("Icon");
         template.AddComponent<RectTransform>();
@@ -114,7 +112,7 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void The_catalogue_source_must_be_the_resource_area()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var loader = new SceneObject("Loader").AddComponent<MainUILoader>();
         loader.dataSource = DataSource.AssetBundle;
         Assert.Throws<NotImplementedException>(() => loader.GetDefinitions());

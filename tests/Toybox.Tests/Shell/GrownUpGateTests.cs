@@ -8,13 +8,15 @@ using static Toybox.Tests.Shell.ShellHosts;
 namespace Toybox.Tests.Shell;
 
 /// <summary>The grown-ups' lock on the settings and on closing, pressed the way a parent (or a child) would.</summary>
-public sealed class GrownUpGateTests
+public sealed class GrownUpGateTests : IDisposable
 {
-    private static HeadlessHost Launcher(bool? gate, string? prefs = null)
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private HeadlessHost Launcher(bool? gate)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FixedStep = 1f / 60f, PrefsPath = prefs });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, grownUpGate: gate);
+        var host = game.Launch(grownUpGate: gate);
         host.Step();
         return host;
     }
@@ -152,31 +154,23 @@ public sealed class GrownUpGateTests
     [Fact]
     public void The_choice_is_remembered_in_the_preferences_until_it_is_changed()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), "toybox-gate-" + Guid.NewGuid().ToString("N") + ".json");
-        try
+        using (var first = Launcher(gate: true))
         {
-            using (var first = Launcher(gate: true, prefs))
-            {
-                Assert.True(GrownUpGate.For(first.World).Enabled);
-            }
-
-            Assert.Contains("\"GrownUpGate\": 1", File.ReadAllText(prefs), StringComparison.Ordinal);
-            using (var second = Launcher(gate: null, prefs))
-            {
-                Assert.True(GrownUpGate.For(second.World).Enabled);
-            }
-
-            using (var third = Launcher(gate: false, prefs))
-            {
-                Assert.False(GrownUpGate.For(third.World).Enabled);
-            }
-
-            using var fourth = Launcher(gate: null, prefs);
-            Assert.False(GrownUpGate.For(fourth.World).Enabled);
+            Assert.True(GrownUpGate.For(first.World).Enabled);
         }
-        finally
+
+        Assert.Contains("\"GrownUpGate\": 1", File.ReadAllText(game.PrefsPath), StringComparison.Ordinal);
+        using (var second = Launcher(gate: null))
         {
-            File.Delete(prefs);
+            Assert.True(GrownUpGate.For(second.World).Enabled);
         }
+
+        using (var third = Launcher(gate: false))
+        {
+            Assert.False(GrownUpGate.For(third.World).Enabled);
+        }
+
+        using var fourth = Launcher(gate: null);
+        Assert.False(GrownUpGate.For(fourth.World).Enabled);
     }
 }

@@ -1,5 +1,4 @@
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
@@ -19,7 +18,7 @@ public sealed class LauncherLayoutTests
     [Fact]
     public void A_short_last_row_is_centred_under_the_full_one()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var grid = new SceneObject("Grid").AddComponent<GridLayout>(g =>
         {
             g.cellSize = new Vec2(100f, 100f);
@@ -43,9 +42,8 @@ public sealed class LauncherLayoutTests
     [Fact]
     public void The_home_button_has_one_size_and_place_on_the_settings_screen_and_over_the_games()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800 });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World);
+        using var game = new TestGame();
+        var host = game.Launch(1280, 800);
         host.Step(3);
 
         var settings = ShellHosts.Ui(MainUI.SettingsRoot, "Home Button").GetComponent<RectTransform>()!;

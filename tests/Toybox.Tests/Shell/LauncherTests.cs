@@ -2,13 +2,26 @@ using System;
 using System.Collections.Generic;
 using Toybox.Audio;
 using Toybox.Engine;
+using Toybox.Engine.Headless;
 using Toybox.Shell;
 using static Toybox.Tests.Shell.ShellHosts;
 
 namespace Toybox.Tests.Shell;
 
-public sealed class LauncherTests
+public sealed class LauncherTests : IDisposable
 {
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>The real game on a headless 1280x800 screen, opened on the launcher, its first frame run.</summary>
+    private HeadlessHost Launcher()
+    {
+        var host = game.Launch();
+        host.Step();
+        return host;
+    }
+
     private static List<string> IconNames()
     {
         var names = new List<string>();
@@ -323,16 +336,14 @@ public sealed class LauncherTests
     [Fact]
     public void Muted_at_start_the_players_are_off_and_the_launcher_music_silent()
     {
-        using var host = new Toybox.Engine.Headless.HeadlessHost();
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, mute: true);
+        var host = game.Launch(mute: true);
         host.Step();
         Assert.True(Sound.Players.Music.Mute);
         Assert.True(Sound.Players.SFX.Mute);
         Assert.Equal(0f, Sound.Players.Music.Volume);
     }
 
-    private static Vec2 WorldPointOf(Toybox.Engine.Headless.HeadlessHost host, SceneObject element)
+    private static Vec2 WorldPointOf(HeadlessHost host, SceneObject element)
     {
         var r = element.GetComponent<RectTransform>()!.ScreenRect;
         var p = host.World.Cameras.Main!.ScreenToWorldPoint(new Vec3(r.x + (r.width / 2), r.y + (r.height / 2), 0f));

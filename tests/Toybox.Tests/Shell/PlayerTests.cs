@@ -9,7 +9,7 @@ namespace Toybox.Tests.Shell;
 public sealed class PlayerTests
 {
     // 1/8 s steps add up exactly, so the crossfade's steps land on round numbers.
-    private static HeadlessHost Host() => new(new HeadlessOptions { FixedStep = 0.125f });
+    private static HeadlessHost Host() => TestGame.Bare(step: 0.125f);
 
     private static Sound Hub() => SoundHub(("musics/a", 10f), ("musics/b", 10f), ("sfx/short", 0.5f), ("sfx/long", 1f), ("voices/lion/letters/A", 1f));
 

@@ -1,5 +1,4 @@
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
@@ -9,7 +8,7 @@ public sealed class ScreenSizeTests
     [Fact]
     public void The_visible_world_measures_through_the_main_camera_and_the_stretch_follows_the_screen()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1600, Height = 900 });
+        using var host = TestGame.Bare(1600, 900);
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>(c => c.orthographicSize = 5f);
         var stretched = new SceneObject("Picture");
         stretched.AddComponent<StretchToFillScreen>();

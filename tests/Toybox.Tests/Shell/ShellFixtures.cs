@@ -8,16 +8,6 @@ namespace Toybox.Tests.Shell;
 
 internal static class ShellHosts
 {
-    /// <summary>The real game on a headless 1280x800 screen, opened on the launcher.</summary>
-    public static HeadlessHost Launcher(float step = 1f / 60f)
-    {
-        var host = new HeadlessHost(new HeadlessOptions { FixedStep = step });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World);
-        host.Step();
-        return host;
-    }
-
     /// <summary>A tap on the middle of a UI element, where a finger would go.</summary>
     public static void TapUi(this HeadlessHost host, SceneObject element)
     {

@@ -17,7 +17,7 @@ public sealed class TransitionTests
 
     private static HeadlessHost Host()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FixedStep = Step });
+        var host = TestGame.Bare(step: Step);
         host.World.Scenes.Register(0, "first", (_, _) => new SceneObject("Main Camera").AddComponent<Camera>());
         host.World.Scenes.Register(1, "next", (_, _) => new SceneObject("Main Camera").AddComponent<Camera>());
         host.World.Scenes.Register(2, "extra", (_, _) => new SceneObject("Extra"));

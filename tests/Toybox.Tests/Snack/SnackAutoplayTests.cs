@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Core;
 using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
@@ -10,7 +9,7 @@ namespace Toybox.Tests.Snack;
 /// <summary>Autoplay in the snack game: only the input feed touches the game.</summary>
 public sealed class SnackAutoplayTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-snack-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame game = new();
     private HeadlessHost? host;
     private int fed;
     private int missed;
@@ -22,11 +21,9 @@ public sealed class SnackAutoplayTests : IDisposable
         {
             Events.RemoveListener<SnackDropped>(OnSnackDropped);
             Events.RemoveListener<PuzzleOver>(OnPuzzleOver);
-            host.Dispose();
         }
 
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
+        game.Dispose();
     }
 
     [Theory]
@@ -35,10 +32,9 @@ public sealed class SnackAutoplayTests : IDisposable
     [InlineData("Snack", 2560, 1080)]
     public void It_builds_each_snack_feeds_it_to_the_friend_sometimes_after_a_miss_and_goes_on(string? scene, int width, int height)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, PrefsPath = prefsPath });
+        host = game.Configure(width, height);
         Events.AddListener<SnackDropped>(OnSnackDropped);
         Events.AddListener<PuzzleOver>(OnPuzzleOver);
-        ToyboxGame.Configure(host.World);
         var autoplay = new Toybox.Autoplay.Autoplay(seed: 5, game: "Snack");
         host.World.InputFeed = autoplay;
         ToyboxGame.Start(host.World, scene, mute: true);

@@ -18,7 +18,7 @@ public sealed class SnackContentTests : IDisposable
     private const float SafeHalfWidth = 7.6f;
     private const float SafeHalfHeight = 4.4f;
 
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = TestGame.Bare();
 
     public static TheoryData<int> Snacks()
     {

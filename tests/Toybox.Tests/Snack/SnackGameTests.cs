@@ -16,22 +16,19 @@ namespace Toybox.Tests.Snack;
 
 public sealed class SnackGameTests : IDisposable
 {
+    private readonly TestGame testGame = new();
     private HeadlessHost? host;
 
     public void Dispose()
     {
-        host?.Dispose();
         SettingsUI.vibrate = false;
-        if (host is not null)
-        {
-            Assert.Equal(0, Events.ListenerCountIn(host.World));
-        }
+        testGame.Dispose();
     }
 
     [Fact]
     public void In_list_order_the_snacks_follow_on_from_the_start_and_wrap_around()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 2);
         var played = new List<string?> { game.Playing };
         for (var i = 0; i < 3; i++)
@@ -51,7 +48,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(1, 1)]
     public void At_random_the_same_snack_never_comes_twice_in_a_row_unless_there_is_only_one(int puzzles, int distinct)
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles, friends: 1, randomPuzzle: true);
         var seen = new HashSet<string?> { game.Playing };
         for (var i = 0; i < 40; i++)
@@ -80,7 +77,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void An_empty_list_loads_nothing_and_stays_initialising()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 0, friends: 1);
         host.Step(3);
         Assert.Null(game.Player.Current);
@@ -90,7 +87,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void The_director_makes_fourteen_subscriptions_and_leaving_the_scene_removes_them_all()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var before = Events.ListenerCount;
         var director = new SceneObject("Director").AddComponent<GameDirector>();
         Assert.Equal(before + 14, Events.ListenerCount);
@@ -102,7 +99,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void Every_visit_builds_a_new_director_that_draws_its_own_start()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         host.World.Scenes.Register(50, "SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
         var starts = new HashSet<string?>();
         GameDirector? last = null;
@@ -121,7 +118,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void The_snack_sounds_follow_the_events()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var hub = ShellHosts.SoundHub(
             ("sfx/piece_appear", 1f), ("sfx/piece_dropped_wrong", 1f), ("sfx/drop_1", 1f), ("sfx/drop_2", 1f), ("sfx/puzzle_complete", 1f),
             ("sfx/friend_appear", 1f), ("sfx/friend_disappear", 1f), ("sfx/snack_bite", 1f));
@@ -148,7 +145,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void In_turn_the_friends_come_one_two_three_nought_and_the_voice_names_the_snack()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var hub = ShellHosts.SoundHub(("voices/pony/snacks/A", 1f));
         var game = new SnackFixture(host, puzzles: 3, friends: 4, start: 0);
         var order = new List<int>();
@@ -174,7 +171,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(1)]
     public void At_random_the_same_friend_never_comes_twice_in_a_row_unless_there_is_only_one(int friends)
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 1, friends, randomFriend: true);
         var seen = new HashSet<int>();
         var last = game.Manager.CurrentFriend;
@@ -203,7 +200,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(new string[0], null)]
     public void The_mouth_is_the_first_direct_child_named_like_it(string[] children, string? mouth)
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var friend = new SceneObject("Lion");
         friend.Transform.Position = new Vec3(3f, -2f, 0f);
         var k = 0;
@@ -225,7 +222,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void A_drop_on_the_mouth_flies_in_shrinks_and_is_eaten_in_three_bites()
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
+        host = testGame.NewHost(1920, 1080);
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
         var crumbs = new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
@@ -308,7 +305,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void A_wrong_release_within_a_tenth_of_the_start_is_put_back_at_once()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         game.RunToFeeding();
         var behaviour = game.Snack.GetComponent<FeedingBehaviour>()!;
@@ -321,7 +318,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void When_one_of_two_overlapping_triggers_leaves_the_snack_is_not_feeding()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         game.RunToFeeding();
         var behaviour = game.Snack.GetComponent<FeedingBehaviour>()!;
@@ -355,7 +352,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(true, 1)]
     public void A_bite_vibrates_only_when_vibration_is_on_and_always_leaves_its_crumbs(bool vibrate, int vibrations)
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         host.Log.MinimumLevel = LogLevel.Debug;
         new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
@@ -368,7 +365,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void A_library_without_crumbs_is_reported_and_the_bite_still_takes_its_mark()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         new SceneObject("VFX").AddComponent<VFX>();
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         Events.Raise(new SnackSecondBite());
@@ -380,7 +377,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void The_bites_reach_the_listener_once_per_chew_however_often_the_shared_clips_are_prepared()
     {
-        host = new HeadlessHost();
+        host = testGame.NewHost();
         var controller = FriendAnimations.Controller("Shared", new FriendPose());
         var friends = new List<SceneObject>();
         for (var visit = 0; visit < 3; visit++)
@@ -424,7 +421,7 @@ public sealed class SnackGameTests : IDisposable
     [Fact]
     public void A_friend_without_the_chew_clip_is_reported_and_the_others_are_still_prepared()
     {
-        host = new HeadlessHost(new HeadlessOptions { ThrowOnError = false });
+        host = testGame.NewHost(throwOnError: false);
         var broken = new SceneObject("Panda");
         broken.AddComponent<Animator>(a => a.runtimeAnimatorController = new AnimatorController("Panda").AddState("anim_disappear", FriendAnimations.DisappearClip()));
         var fine = SnackFixture.Friend(host.World.Content, "Pony");
@@ -441,7 +438,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData(2160, 1440, 623.75f, 0.84375f)]
     public void The_smoke_and_the_friends_follow_the_screen_shape(int width, int height, float smokeY, float factor)
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        host = testGame.NewHost(width, height);
         var canvas = new SceneObject("Canvas");
         var smoke = canvas.AddComponent<RectTransform>(r => r.anchoredPosition = new Vec2(500f, 0f));
         canvas.AddComponent<UpdateSmokePosition>(u => u.smoke = smoke);

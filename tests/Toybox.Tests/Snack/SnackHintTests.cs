@@ -1,36 +1,24 @@
 using System;
-using System.IO;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
-using Toybox.Shell;
-using Toybox.Tests.Letters;
+using Toybox.Tests.Puzzle;
 using Toybox.Tests.Scenery;
-using Toybox.Tests.Shell;
 
 namespace Toybox.Tests.Snack;
 
 /// <summary>A child who stops touching the snack game is shown a piece going home, then the snack going to the friend's mouth.</summary>
 public sealed class SnackHintTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-shint-" + Guid.NewGuid().ToString("N") + ".json");
-    private HeadlessHost? host;
+    private readonly TestGame game = new();
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void A_piece_then_the_whole_snack_is_shown_on_its_way_and_nothing_while_the_friend_eats()
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
-        var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;
-        host.TapUi(icon);
-        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SnackScene.Name, 60), "the snack scene did not load");
+        var host = game.Open("Snack", 1920, 1080);
+        Assert.Equal(SnackScene.Name, host.World.Scenes.ActiveScene.Name);
         var hint = SceneObject.Find(SnackScene.HintName)!.GetComponent<SnackHint>()!;
         var director = GameDirector.Instance!;
 
@@ -49,7 +37,7 @@ public sealed class SnackHintTests : IDisposable
 
         foreach (var key in PuzzlePlayer.Instance!.Current!.namedPiecesPositions.Keys)
         {
-            LettersScenarioTests.DragHome(host, SceneObject.Find(key)!);
+            host.DragHome(SceneObject.Find(key)!);
         }
 
         // The feeding: the whole snack dragged to the friend's mouth.

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Engine;
@@ -8,8 +7,7 @@ using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
 using Toybox.Shell;
-using Toybox.Tests.Letters;
-using Toybox.Tests.Shell;
+using Toybox.Tests.Puzzle;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
 namespace Toybox.Tests.Snack;
@@ -17,27 +15,16 @@ namespace Toybox.Tests.Snack;
 /// <summary>The snack game played from the launcher the way a child plays it: taps and drags only.</summary>
 public sealed class SnackScenarioTests : IDisposable
 {
-    private readonly string prefsPath = Path.Combine(Path.GetTempPath(), "toybox-snack-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly TestGame game = new();
     private HeadlessHost? host;
 
-    public void Dispose()
-    {
-        host?.Dispose();
-        File.Delete(prefsPath);
-        File.Delete(prefsPath + ".tmp");
-        if (host is not null)
-        {
-            Assert.Equal(0, Events.ListenerCountIn(host.World));
-        }
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void A_child_builds_a_snack_feeds_it_to_the_friend_and_the_next_snack_comes_with_the_next_friend()
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
-        var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;
-        host.TapUi(icon);
-        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SnackScene.Name, 60), "the snack scene did not load");
+        host = game.Open("Snack", 1920, 1080);
+        Assert.Equal(SnackScene.Name, host.World.Scenes.ActiveScene.Name);
         Assert.Equal(PlayMusic.MusicKey, Sound.Players.Music.CurrentlyPlaying);
 
         var director = GameDirector.Instance!;
@@ -137,9 +124,7 @@ public sealed class SnackScenarioTests : IDisposable
     [Fact]
     public void Next_and_previous_start_the_scene_again_at_the_neighbouring_snack_and_home_goes_back_to_the_launcher()
     {
-        host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080, PrefsPath = prefsPath });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, SnackScene.Name, mute: true);
+        host = game.Launch(1920, 1080, SnackScene.Name, mute: true);
         host.Step(3);
         var list = PuzzlePlayer.Instance!.puzzleList!.puzzles;
         var n = list.Count;
@@ -175,10 +160,8 @@ public sealed class SnackScenarioTests : IDisposable
     [Fact]
     public void A_snack_caught_again_while_it_glides_back_follows_the_finger_and_once_on_its_way_to_the_mouth_cannot_be_taken_away()
     {
-        host = LettersScenarioTests.LaunchApp(prefsPath);
-        var icon = MainUI.Instance!.iconRoot!.SceneObject.GetComponentsInChildren<RectTransform>().Find(r => r.SceneObject.Name == "Icon Snack")!.SceneObject;
-        host.TapUi(icon);
-        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == SnackScene.Name, 60), "the snack scene did not load");
+        host = game.Open("Snack", 1920, 1080);
+        Assert.Equal(SnackScene.Name, host.World.Scenes.ActiveScene.Name);
         PlayPuzzle(PuzzlePlayer.Instance!.Current!);
         host.RunSeconds(0.6f);
         var snack = SceneObject.Find(SnackScene.WholeSnackName)!;
@@ -236,7 +219,7 @@ public sealed class SnackScenarioTests : IDisposable
             Assert.InRange(b.Max.x, -7.6f, 7.6f);
             Assert.InRange(b.Min.y, -4.6f, 4.6f);
             Assert.InRange(b.Max.y, -4.6f, 4.6f);
-            LettersScenarioTests.DragHome(host, piece);
+            host.DragHome(piece);
             Assert.Equal(Vec3.Zero, piece.Transform.Position);
         }
 

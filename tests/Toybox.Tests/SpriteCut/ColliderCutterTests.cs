@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Numerics;
 using Toybox.Engine;
 using Toybox.SpriteCut;
-using Toybox.Tests.Engine;
 using static Toybox.Tests.SpriteCut.ShapeCutterTests;
 
 namespace Toybox.Tests.SpriteCut;
@@ -22,7 +21,7 @@ public sealed class ColliderCutterTests
     [Fact]
     public void A_box_is_cut_into_two_polygon_descriptions_that_keep_its_parameters()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var material = new PhysicsMaterial2D();
         var box = new SceneObject("b").AddComponent<BoxCollider2D>(b =>
         {
@@ -53,7 +52,7 @@ public sealed class ColliderCutterTests
     [Fact]
     public void A_circle_becomes_a_counter_clockwise_polygon_of_at_least_three_sides()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var circle = new SceneObject("c").AddComponent<CircleCollider2D>(c => c.radius = 1f);
         var path = ColliderPathsCreator.GetPolygonColliderPathsFrom(circle)![0];
         Assert.Equal(64, path.Length);
@@ -80,7 +79,7 @@ public sealed class ColliderCutterTests
     [InlineData("one crossed, one below", "-1.5,-0.5 -0.5,-0.5 -1,0.5", "0.5,-1.5 1.5,-1.5 1,-0.5", 2, 1)]
     public void Every_path_of_a_polygon_collider_becomes_its_own_collider_on_each_side(string name, string path0, string path1, int firstCount, int secondCount)
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var polygon = new SceneObject("p").AddComponent<PolygonCollider2D>(p =>
         {
             p.pathCount = 2;
@@ -98,7 +97,7 @@ public sealed class ColliderCutterTests
     [Fact]
     public void Edge_colliders_add_nothing_and_no_colliders_means_no_cut()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var o = new SceneObject("o");
         var edge = o.AddComponent<EdgeCollider2D>(e => e.points = Pts("-3,-1 3,1"));
         var box = o.AddComponent<BoxCollider2D>();
@@ -115,7 +114,7 @@ public sealed class ColliderCutterTests
     [Fact]
     public void Unknown_collider_kinds_and_non_convex_paths_fail()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var odd = new SceneObject("Cake").AddComponent<OddCollider>();
         var e = Assert.Throws<InvalidOperationException>(() => FlatConvexCollidersCutter.Cut(Left, Right, new List<Collider2D> { odd }));
         Assert.Equal("Unrecognized Collider2D in gameObject Cake", e.Message);

@@ -37,7 +37,8 @@ public sealed class CutDemoUnderRepeatedCutsTests
     [Fact]
     public void Hundreds_of_random_cuts_stay_convex_and_the_pieces_stay_capped()
     {
-        using var host = Toybox.Tests.Reliability.ReliabilityHosts.Game(seed: 3);
+        using var game = new TestGame();
+        using var host = Toybox.Tests.Reliability.ReliabilityHosts.Game(game, seed: 3);
         Toybox.Tests.Reliability.ReliabilityHosts.Open(host, CutDemoScene.Name);
         var r = new System.Random(5);
         for (var i = 0; i < 400; i++)
@@ -56,7 +57,8 @@ public sealed class CutDemoUnderRepeatedCutsTests
     [Fact]
     public void A_piece_with_a_dent_left_by_earlier_cuts_is_cut_through_the_dent_without_an_error()
     {
-        using var host = Toybox.Tests.Reliability.ReliabilityHosts.Game(seed: 3);
+        using var game = new TestGame();
+        using var host = Toybox.Tests.Reliability.ReliabilityHosts.Game(game, seed: 3);
         Toybox.Tests.Reliability.ReliabilityHosts.Open(host, CutDemoScene.Name);
         host.Drag(new Vec2(-7.5f, 0.1f), new Vec2(7.5f, 0.1f), 4);
         host.Step();

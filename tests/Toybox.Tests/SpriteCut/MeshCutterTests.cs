@@ -1,7 +1,6 @@
 using System;
 using Toybox.Engine;
 using Toybox.SpriteCut;
-using Toybox.Tests.Engine;
 using static Toybox.Tests.SpriteCut.ShapeCutterTests;
 
 namespace Toybox.Tests.SpriteCut;
@@ -13,7 +12,7 @@ public sealed class MeshCutterTests
 
     internal static Mesh Rectangle()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var r = new SceneObject("r").AddComponent<SpriteRenderer>(s => s.sprite = Picture());
         return SpriteMeshConstructor.ConstructFromRendererBounds(r);
     }
@@ -40,7 +39,7 @@ public sealed class MeshCutterTests
         Assert.Equal(Pts("0,1 1,1 1,0 0,0"), m.Uv);
         Assert.Equal(4, m.Normals.Length);
 
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var empty = new SceneObject("e").AddComponent<SpriteRenderer>();
         var e = Assert.Throws<InvalidOperationException>(() => SpriteMeshConstructor.ConstructFromRendererBounds(empty));
         Assert.Equal("Cannot cut from null sprite!", e.Message);

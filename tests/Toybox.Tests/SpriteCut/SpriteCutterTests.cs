@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.SpriteCut;
-using Toybox.Tests.Engine;
 using static Toybox.Tests.SpriteCut.MeshCutterTests;
 using Mode = Toybox.SpriteCut.SpriteCutterInput.ObjectCreationMode;
 
@@ -89,7 +88,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void A_request_without_an_object_logs_the_warning_and_returns_nothing()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         Assert.Null(Cut(null, Vec2.Zero, Vec2.One));
         Assert.True(host.Log.Contains("SpriteCutter.Cut exceuted with null gameObject!"));
 
@@ -106,7 +105,7 @@ public sealed class SpriteCutterTests
     [InlineData(Mode.CUT_INTO_TWO, "Cake_firstSide", "Cake_secondSide", false)]
     public void Each_creation_mode_gives_its_halves_with_the_objects_flags_and_placement(Mode mode, string firstName, string secondName, bool inputIsFirst)
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var driver = new SceneObject("driver").AddComponent<Driver>();
         var cake = Cake(new Vec2(3f, 1f), 30f);
         var material = cake.GetComponent<SpriteRenderer>()!.sharedMaterial;
@@ -148,7 +147,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void A_sprite_drawn_object_switches_to_a_mesh_at_the_end_of_the_frame_of_its_cut()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var driver = new SceneObject("driver").AddComponent<Driver>();
         var cake = Cake(Vec2.Zero);
         var seen = new List<string>();
@@ -182,7 +181,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void A_half_cut_again_in_a_later_frame_is_finished_at_once_and_keeps_its_picture()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var driver = new SceneObject("driver").AddComponent<Driver>();
         var cake = Cake(Vec2.Zero);
         CutInFrame(host, driver, cake, new Vec2(-5f, 0f), new Vec2(5f, 0f));
@@ -232,7 +231,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void A_turned_object_is_cut_in_its_own_frame()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var driver = new SceneObject("driver").AddComponent<Driver>();
         var plain = Cake(new Vec2(-20f, 0f));
         var turned = Cake(new Vec2(20f, 0f), 90f);
@@ -268,7 +267,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void Without_colliders_nothing_is_cut_unless_colliders_are_left_alone()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var driver = new SceneObject("driver").AddComponent<Driver>();
         var plain = new SceneObject("Plain");
         plain.AddComponent<SpriteRenderer>(r => r.sprite = Picture());
@@ -290,7 +289,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void A_segment_beside_the_picture_still_cuts_along_its_line_and_a_miss_changes_nothing()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var cake = Cake(Vec2.Zero);
         var before = host.World.Objects.Objects.Count;
 
@@ -305,7 +304,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void Errors_from_the_geometry_pass_through_before_any_object_is_made()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var cake = new SceneObject("Cake");
         cake.AddComponent<SpriteRenderer>(r => r.sprite = Picture());
         cake.AddComponent<PolygonCollider2D>(p => p.points = ShapeCutterTests.Pts("-1,-0.5 1,-0.5 1,0.5 0.5,0.5 0.5,-0.2 -0.5,-0.2 -0.5,0.5 -1,0.5"));
@@ -325,7 +324,7 @@ public sealed class SpriteCutterTests
     [Fact]
     public void A_polygon_collider_added_to_a_picture_takes_the_sprites_physics_shapes()
     {
-        using var host = Hosts.New();
+        using var host = TestGame.Bare();
         var sprite = Picture();
         sprite.SetPhysicsShapes(new[] { ShapeCutterTests.Pts("0,0 1,0 0,1"), ShapeCutterTests.Pts("2,0 3,0 2,1") });
         var o = new SceneObject("o");

@@ -55,7 +55,7 @@ public sealed class SVGPathDrawerTests
     [MemberData(nameof(Paths))]
     public void Move_line_and_curve_commands_draw_their_elements(string path, float scale, string[] expected, string pen)
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         var drawer = Drawer(host, path, scale);
         Assert.Equal(expected, Drawn());
         Assert.Equal(pen, P(drawer.CurrentPoint));
@@ -64,7 +64,7 @@ public sealed class SVGPathDrawerTests
     [Fact]
     public void The_default_path_is_a_letter_of_lines_and_curves_drawn_as_polylines()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         Drawer(host, new SVGPathDrawer().path);
         var drawn = Drawn();
         Assert.Equal(9, drawn.Count);
@@ -97,7 +97,7 @@ public sealed class SVGPathDrawerTests
     [InlineData("M 0,0 5,0 L 1-2,3", null, 1)]
     public void A_bad_command_ends_the_parse_and_keeps_what_was_drawn_before(string path, string? message, int kept)
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Bare();
         new SceneObject("Drawer").AddComponent<SVGPathDrawer>(d => d.path = path);
         var e = Assert.Throws<FormatException>(() => host.Step());
         if (message is not null)

@@ -10,7 +10,7 @@ internal sealed class StrokeRig
 {
     public StrokeRig(bool curve, params Vec3[] points)
     {
-        Host = new HeadlessHost();
+        Host = TestGame.Bare();
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vec3(0f, 0f, -10f);
         cam.AddComponent<Camera>(c => c.orthographicSize = 10f);

@@ -1,5 +1,4 @@
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using Toybox.Games.Tracing;
 using TracingDirector = Toybox.Games.Tracing.GameDirector;
 
@@ -13,8 +12,8 @@ public sealed class TracingAutoplayTests
     [InlineData(TracingScenes.NumbersName, "Number1", "Number3")]
     public void Autoplay_traces_every_stroke_and_goes_on_character_after_character(string? scene, string first, string third)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = 1280, Height = 800 });
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure(1280, 800);
         host.World.InputFeed = new Toybox.Autoplay.Autoplay(seed: 3, game: "Tracing");
         ToyboxGame.Start(host.World, scene, mute: true);
 

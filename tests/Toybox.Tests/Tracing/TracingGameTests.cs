@@ -10,14 +10,16 @@ using TracingDirector = Toybox.Games.Tracing.GameDirector;
 namespace Toybox.Tests.Tracing;
 
 /// <summary>The tracing game as a child plays it: headless, with presses and drags on the cursor.</summary>
-public sealed class TracingGameTests
+public sealed class TracingGameTests : IDisposable
 {
-    /// <summary>The real game opened on a starting scene, with the shell beside it.</summary>
-    internal static HeadlessHost Open(string scene)
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>The real game opened on a starting scene at 1920 x 1080, with the shell beside it.</summary>
+    internal static HeadlessHost Open(TestGame game, string scene)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Width = 1920, Height = 1080 });
-        ToyboxGame.Configure(host.World);
-        ToyboxGame.Start(host.World, scene, mute: true);
+        var host = game.Launch(1920, 1080, scene, mute: true);
         host.Step(3);
         return host;
     }
@@ -93,7 +95,7 @@ public sealed class TracingGameTests
     [InlineData(TracingScenes.NumbersName, "12345678901")]
     public void The_loader_adds_the_first_character_and_swaps_in_the_next_one_on_each_request(string start, string order)
     {
-        using var host = Open(start);
+        using var host = Open(game, start);
         var prefix = char.IsAsciiDigit(order[0]) ? "Number" : "Letter";
         var loader = SceneObject.FindFirst<IAsyncLoad>()!;
         foreach (var c in order)
@@ -111,14 +113,14 @@ public sealed class TracingGameTests
     [Fact]
     public void Every_letter_can_be_traced_to_the_end_and_leads_to_the_next()
     {
-        using var host = Open(TracingScenes.LettersName);
+        using var host = Open(game, TracingScenes.LettersName);
         TraceAll(host, "ABCDEFGHIJKLMNOPQRSTUVWXYZ", "LetterA");
     }
 
     [Fact]
     public void Every_digit_can_be_traced_to_the_end_and_leads_to_the_next()
     {
-        using var host = Open(TracingScenes.NumbersName);
+        using var host = Open(game, TracingScenes.NumbersName);
         TraceAll(host, "1234567890", "Number1");
     }
 
@@ -176,7 +178,7 @@ public sealed class TracingGameTests
     [Fact]
     public void A_finished_stroke_lets_go_of_the_finger_until_the_cursor_is_pressed_again()
     {
-        using var host = Open(TracingScenes.LettersName);
+        using var host = Open(game, TracingScenes.LettersName);
         var director = TracingDirector.Instance!;
         var cursor = director.Cursor!;
         var second = director.paths[1];
@@ -211,7 +213,7 @@ public sealed class TracingGameTests
     [Fact]
     public void The_shell_next_button_skips_the_strokes_left_and_a_new_character_brings_its_own_cursor()
     {
-        using var host = Open(TracingScenes.LettersName);
+        using var host = Open(game, TracingScenes.LettersName);
         var first = TracingDirector.Instance!;
         var firstCursor = first.Cursor!;
         TraceStroke(host);
@@ -233,11 +235,12 @@ public sealed class TracingGameTests
     [Fact]
     public void The_launcher_opens_letters_and_numbers_tracing_with_the_tracing_music()
     {
-        foreach (var (icon, scene, character) in new[] { ("Icon Tracing", TracingScenes.LettersName, "LetterA"), ("Icon Tracing Numbers", TracingScenes.NumbersName, "Number1") })
+        foreach (var (icon, scene, character) in new[] { ("Tracing", TracingScenes.LettersName, "LetterA"), ("Tracing Numbers", TracingScenes.NumbersName, "Number1") })
         {
-            using var host = ShellHosts.Launcher();
+            using var host = game.Launch();
+            host.Step();
             host.RunSeconds(0.5f);
-            host.TapUi(ShellHosts.Ui(MainUI.MainLauncherRoot, icon));
+            game.TapIcon(icon);
             Assert.True(host.RunUntil(() => CharacterScene(host) == character, 120), $"{icon} did not bring {character}");
             Assert.Equal(scene, host.World.Scenes.ActiveScene.Name);
             Assert.Equal("musics/tracing_bgm", Audio.Sound.Players.Music.CurrentlyPlaying);

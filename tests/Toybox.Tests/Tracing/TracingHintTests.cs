@@ -1,3 +1,4 @@
+using System;
 using Toybox.Engine;
 using Toybox.Games.Tracing;
 using Toybox.Tests.Scenery;
@@ -6,14 +7,18 @@ using TracingDirector = Toybox.Games.Tracing.GameDirector;
 namespace Toybox.Tests.Tracing;
 
 /// <summary>A child who stops touching the tracing game is shown where the stroke goes on.</summary>
-public sealed class TracingHintTests
+public sealed class TracingHintTests : IDisposable
 {
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
     [Theory]
     [InlineData("TracingLetters")]
     [InlineData("TracingNumbers")]
     public void The_start_dot_pulses_and_a_hand_drags_along_the_stroke_after_the_delay_and_a_touch_hides_it(string scene)
     {
-        using var host = TracingGameTests.Open(scene);
+        using var host = TracingGameTests.Open(game, scene);
         Assert.True(host.RunUntil(() => SceneObject.FindFirst<TracingHint>() is not null && TracingDirector.Instance?.Cursor is not null, 120));
         var hint = SceneObject.FindFirst<TracingHint>()!;
 
@@ -33,7 +38,7 @@ public sealed class TracingHintTests
     [Fact]
     public void No_hint_while_the_cursor_is_held_and_the_next_hint_starts_where_the_cursor_was_left()
     {
-        using var host = TracingGameTests.Open("TracingLetters");
+        using var host = TracingGameTests.Open(game, "TracingLetters");
         Assert.True(host.RunUntil(() => TracingDirector.Instance?.Cursor is not null, 120));
         var hint = SceneObject.FindFirst<TracingHint>()!;
         var director = TracingDirector.Instance!;
