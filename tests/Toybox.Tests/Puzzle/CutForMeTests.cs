@@ -55,8 +55,8 @@ public sealed class CutForMeTests : IDisposable
     [Fact]
     public void The_shipped_letter_is_cut_into_pieces_that_each_pass_the_clean_piece_rule_at_full_size()
     {
-        using var host = new HeadlessHost();
-        ToyboxGame.Configure(host.World);
+        using var game = new TestGame();
+        var host = game.Configure();
         host.World.Scenes.Load(Toybox.Dev.PuzzleCreatorScene.Name);
         host.Step(2);
         var tool = SceneObject.FindFirst<PuzzleCreatorTool>()!;
