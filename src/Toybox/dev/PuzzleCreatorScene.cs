@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using Toybox.Engine;
 using Toybox.Puzzle;
@@ -23,6 +24,16 @@ public static class PuzzleCreatorScene
         var options = AuthoringOptions.For(world);
         var status = string.Empty;
         Sprite? sprite = null;
+
+        // Back from "Try": the same picture, and the recording taken up where it was.
+        if (options.Kept is { } kept)
+        {
+            options.Kept = null;
+            var tool = Create(world, kept.Picture, "Back from trying it: go on cutting, move the pieces, or Save.");
+            tool.resume = kept;
+            return;
+        }
+
         if (options.PicturePath is { } path)
         {
             try
@@ -117,6 +128,13 @@ public static class PuzzleCreatorScene
         var options = AuthoringOptions.For(world);
         options.PuzzlesPath = ListPath(world);
         options.FirstPuzzle = result.PuzzleIndex;
+        var places = new Dictionary<string, Vec3>(StringComparer.Ordinal);
+        foreach (var piece in AuthoredPuzzles.LivePieces())
+        {
+            places[piece.Name] = piece.Transform.Position;
+        }
+
+        options.Kept = new KeptRecording(tool.sprite!, tool.recipe, places);
         world.Scenes.Load(TestPuzzleScene.SceneName);
     }
 }

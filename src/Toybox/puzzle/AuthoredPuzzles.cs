@@ -23,12 +23,21 @@ public sealed class AuthoringOptions
     /// <summary>The puzzle the test puzzle scene starts with.</summary>
     public int FirstPuzzle { get; set; }
 
+    /// <summary>
+    /// The recording the author was making when "Try" opened it in the player: the authoring tool
+    /// takes it up again on the way back. Null when the player was not opened from the tool.
+    /// </summary>
+    public KeptRecording? Kept { get; set; }
+
     public static AuthoringOptions For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         return ByWorld.GetValue(world, static _ => new AuthoringOptions());
     }
 }
+
+/// <summary>An authoring session set aside: the picture, what was recorded, and where each piece lay.</summary>
+public sealed record KeptRecording(Sprite Picture, string Recipe, IReadOnlyDictionary<string, Vec3> Places);
 
 /// <summary>What a save did: whether the puzzle is stored, and the line to show the author.</summary>
 public readonly record struct SaveResult(bool Saved, string Message, int PuzzleIndex);

@@ -73,6 +73,9 @@ public sealed class PuzzleCreatorTool : Component
     /// <summary>Called by the "Try" button (shown only when set).</summary>
     public Action<PuzzleCreatorTool>? tryOut;
 
+    /// <summary>A recording to take up again before the author goes on (back from trying it): replayed, the pieces put back.</summary>
+    public KeptRecording? resume;
+
     private readonly List<RaycastHit2D> hits = new();
     private readonly List<PolygonCollider2D> oldColliders = new();
     private LinecastCutterBehaviour? cutter;
@@ -181,6 +184,11 @@ public sealed class PuzzleCreatorTool : Component
         selectionOutline.startColor = selectionOutline.endColor = OutlineColor;
         selectionOutline.Enabled = false;
         Selecting();
+        if (resume is { } kept)
+        {
+            resume = null;
+            StartRoutine(Resume(kept));
+        }
     }
 
     protected override void OnDestroy()
@@ -488,6 +496,51 @@ public sealed class PuzzleCreatorTool : Component
         Selecting();
         autoCutting = false;
         Status = "Cut into " + leaves.Count.ToString(CultureInfo.InvariantCulture) + " pieces and laid out where they wait. Drag them elsewhere (X), cut more by hand, or Save.";
+    }
+
+    // The recording made again, line by line as the puzzle player replays it (every part at home),
+    // then each piece back where the author had left it.
+    private IEnumerator Resume(KeptRecording kept)
+    {
+        autoCutting = true;
+        foreach (var line in Recipe.SplitLines(kept.Recipe))
+        {
+            if (line.StartsWith("SELECT ", StringComparison.Ordinal))
+            {
+                var part = SceneObject.Find(line.Substring(7));
+                if (!part.IsAlive())
+                {
+                    break;
+                }
+
+                foreach (var piece in SceneObject.FindAllWithTag(PieceTag))
+                {
+                    piece.Layer = 0;
+                }
+
+                selectedTarget = part;
+                part.Layer = SelectedLayer;
+                recipe += line + ";";
+            }
+            else if (line.StartsWith("CUT ", StringComparison.Ordinal) && cutter is not null && selectedTarget.IsAlive())
+            {
+                var cut = Cut.Parse(line.Substring(4));
+                var at = selectedTarget.Transform.Position.XY;
+                cutter.CutAlong(cut.start + at, cut.end + at);
+                yield return null;
+                yield return null;
+            }
+        }
+
+        foreach (var (name, place) in kept.Places)
+        {
+            if (SceneObject.Find(name) is { } piece && piece.IsAlive())
+            {
+                piece.Transform.Position = place;
+            }
+        }
+
+        autoCutting = false;
     }
 
     // A point inside the part, where a click selects it: its outline's centre.

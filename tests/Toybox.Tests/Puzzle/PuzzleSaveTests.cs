@@ -327,6 +327,73 @@ public sealed class PuzzleSaveTests : IDisposable
         Assert.Single(AuthoredPuzzles.Load(list).puzzles);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_try_the_button_or_escape_goes_back_to_the_tool_with_the_recording_and_the_pieces_where_they_were(bool byButton)
+    {
+        var list = Path.Combine(dir, "back.puzzles.json");
+        using var game = new TestGame();
+        var host = game.Configure();
+        AuthoringOptions.For(host.World).PuzzlesPath = list;
+        host.World.Scenes.Load(PuzzleCreatorScene.Name);
+        host.Step(2);
+        var tool = SceneObject.FindFirst<PuzzleCreatorTool>()!;
+        host.Tap(Vec2.Zero);
+        host.PressKeys(Key.C);
+        host.Drag(new Vec2(-3f, 0.3f), new Vec2(3f, 0.3f));
+        host.Step();
+        MoveAllAside(host);
+        var recipe = tool.recipe;
+        var places = new Dictionary<string, Vec3>();
+        foreach (var piece in AuthoredPuzzles.LivePieces())
+        {
+            places[piece.Name] = piece.Transform.Position;
+        }
+
+        var w = host.World.ScreenWidth;
+        var h = host.World.ScreenHeight;
+        host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(w - 230, h - 20), PointerHeld = true });
+        host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(w - 230, h - 20), PointerHeld = false });
+        Assert.True(host.RunUntil(() => PuzzlePlayer.Instance?.PiecesList.InitialCount == 2, 30));
+        var gui = host.Platform.Recorder.Gui;
+        var offered = false;
+        for (var i = 0; i < gui.Count; i++)
+        {
+            offered |= gui[i].Text == BackToTool.Label;
+        }
+
+        Assert.True(offered, "no way back to the tool is shown");
+
+        if (byButton)
+        {
+            var b = BackToTool.Button(w);
+            var at = new Vec2(b.x + (b.width / 2), h - (b.y + (b.height / 2)));
+            host.Platform.Enqueue(new ScriptedFrame { PointerPosition = at, PointerHeld = true });
+            host.Platform.Enqueue(new ScriptedFrame { PointerPosition = at, PointerHeld = false });
+            host.Step(2);
+        }
+        else
+        {
+            host.PressKeys(Key.Escape);
+        }
+
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == PuzzleCreatorScene.Name, 10));
+        tool = SceneObject.FindFirst<PuzzleCreatorTool>()!;
+        Assert.True(host.RunUntil(() => !tool.AutoCutting, 30));
+        Assert.Equal(recipe, tool.recipe);
+        var back = AuthoredPuzzles.LivePieces();
+        Assert.Equal(places.Count, back.Count);
+        foreach (var piece in back)
+        {
+            Assert.Equal(places[piece.Name], piece.Transform.Position);
+        }
+
+        // Nothing new to store: the same puzzle is in the list already.
+        PuzzleAuthoringRoundTripTests.ClickSave(host);
+        Assert.Equal("Already saved as puzzle 1 in " + list, tool.Status);
+    }
+
     private static string[] Files(string folder)
     {
         var names = Directory.GetFiles(folder);
