@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Games.Letters;
 using Toybox.RaylibBackend;
@@ -14,60 +13,24 @@ namespace Toybox.WindowTests;
 [Collection("window")]
 public sealed class AutoplayWindowTests : IDisposable
 {
-    private const float Step = 1f / 60f;
     private readonly RaylibPlatform platform;
+    private readonly WindowGame game;
     private readonly World world;
-    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-" + Guid.NewGuid().ToString("N") + ".json");
 
     public AutoplayWindowTests(WindowFixture fixture)
     {
         platform = fixture.Platform;
         platform.InjectPointer(new Vec2(-100, -100));
-        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 7 });
-        ToyboxGame.Configure(world);
-        ToyboxGame.Start(world, mute: true);
+        game = new WindowGame(platform);
+        world = game.Launch(seed: 7);
         world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 7);
     }
 
-    public void Dispose()
-    {
-        world.Dispose();
-        File.Delete(prefs);
-    }
+    public void Dispose() => game.Dispose();
 
-    private static string ArtifactFolder()
-    {
-        var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var root = ContentLibrary.FindRoot();
-            dir = Path.Combine(root is null ? Path.GetTempPath() : Path.GetDirectoryName(root)!, "artifacts", "window-tests");
-        }
+    private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world, condition, seconds);
 
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private bool RunUntil(Func<bool> condition, float seconds)
-    {
-        for (var i = 0; i < seconds / Step; i++)
-        {
-            world.RunFrame(Step);
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private Pixels Shot(string name)
-    {
-        platform.SaveScreenshot(Path.Combine(ArtifactFolder(), name + ".png"));
-        var data = platform.ReadPixels(out var w, out var h);
-        return new Pixels(data, w, h);
-    }
+    private Pixels Shot(string name) => WindowRun.Shot(platform, name);
 
     /// <summary>How many sampled pixels of the rectangle (in world units) are within tolerance of the colour.</summary>
     private static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
@@ -81,26 +44,7 @@ public sealed class AutoplayWindowTests : IDisposable
             return Math.Max(r, Math.Max(g, b)) < 100;
         });
 
-    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test)
-    {
-        var cam = Camera.Main!;
-        var a = cam.WorldToScreenPoint(new Vec3(x0, y0, 0));
-        var b = cam.WorldToScreenPoint(new Vec3(x1, y1, 0));
-        var n = 0;
-        for (var sy = (int)Math.Min(a.y, b.y); sy < (int)Math.Max(a.y, b.y); sy += 3)
-        {
-            for (var sx = (int)Math.Min(a.x, b.x); sx < (int)Math.Max(a.x, b.x); sx += 3)
-            {
-                var row = px.Height - 1 - sy;
-                if (sx >= 0 && sx < px.Width && row >= 0 && row < px.Height && test(sx, row))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
+    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => WindowRun.CountWorld(px, x0, y0, x1, y1, test);
 
     private static bool InState<T>() => GameDirector.Instance is { } d && d.CurrentGameState is T;
 

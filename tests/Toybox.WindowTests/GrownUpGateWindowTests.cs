@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.RaylibBackend;
 using Toybox.Shell;
@@ -12,23 +11,21 @@ public sealed class GrownUpGateWindowTests : IDisposable
 {
     private const float Step = 1f / 60f;
     private readonly RaylibPlatform platform;
+    private readonly WindowGame game;
     private readonly World world;
-    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-gate-" + Guid.NewGuid().ToString("N") + ".json");
 
     public GrownUpGateWindowTests(WindowFixture fixture)
     {
         platform = fixture.Platform;
         platform.InjectPointer(new Vec2(-100, -100));
-        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 7 });
-        ToyboxGame.Configure(world);
-        ToyboxGame.Start(world, mute: true, grownUpGate: true);
+        game = new WindowGame(platform);
+        world = game.Launch(seed: 7, grownUpGate: true);
     }
 
     public void Dispose()
     {
         platform.InjectPointer(new Vec2(-100, -100));
-        world.Dispose();
-        File.Delete(prefs);
+        game.Dispose();
     }
 
     private void Frames(int n)

@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Games.Memory;
 using Toybox.RaylibBackend;
@@ -16,20 +15,17 @@ public sealed class MemoryWindowTests : IDisposable
 {
     private static readonly Rgba CardBack = Rgba.FromHex(0xFF6FB5);
     private readonly RaylibPlatform platform;
+    private readonly WindowGame windowGame;
     private World world = null!;
-    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-memory-" + Guid.NewGuid().ToString("N") + ".json");
 
     public MemoryWindowTests(WindowFixture fixture)
     {
         platform = fixture.Platform;
         platform.InjectPointer(new Vec2(-100, -100));
+        windowGame = new WindowGame(platform);
     }
 
-    public void Dispose()
-    {
-        world?.Dispose();
-        File.Delete(prefs);
-    }
+    public void Dispose() => windowGame.Dispose();
 
     [WindowFact]
     public void Autoplay_solves_a_deck_and_the_cards_look_right()
@@ -151,9 +147,7 @@ public sealed class MemoryWindowTests : IDisposable
 
     private void Open(string game, int seed)
     {
-        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = seed });
-        ToyboxGame.Configure(world);
-        ToyboxGame.Start(world, mute: true);
+        world = windowGame.Launch(seed);
         world.InputFeed = new Toybox.Autoplay.Autoplay(seed: seed, game: game);
     }
 

@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Games.Snack;
@@ -19,24 +18,19 @@ public sealed class SnackWindowTests : IDisposable
 {
     private static readonly Rgba PonyFur = Rgba.FromHex(0xC9A6FF);
     private readonly RaylibPlatform platform;
+    private readonly WindowGame game;
     private readonly World world;
-    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-snack-" + Guid.NewGuid().ToString("N") + ".json");
 
     public SnackWindowTests(WindowFixture fixture)
     {
         platform = fixture.Platform;
         platform.InjectPointer(new Vec2(-100, -100));
-        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 3 });
-        ToyboxGame.Configure(world);
-        ToyboxGame.Start(world, mute: true);
+        game = new WindowGame(platform);
+        world = game.Launch(seed: 3);
         world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 3, game: "Snack");
     }
 
-    public void Dispose()
-    {
-        world.Dispose();
-        File.Delete(prefs);
-    }
+    public void Dispose() => game.Dispose();
 
     [WindowFact]
     public void Autoplay_builds_a_snack_feeds_it_to_the_pony_and_the_screens_look_right()

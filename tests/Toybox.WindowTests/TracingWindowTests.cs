@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Games.Tracing;
 using Toybox.RaylibBackend;
@@ -19,26 +18,21 @@ public sealed class TracingWindowTests : IDisposable
     private static readonly Rgba Orange = Rgba.FromHex(0xFF922B);   // of B and 1
     private static readonly Rgba Star = Rgba.FromHex(0xFFD33D);     // the cursor
     private readonly RaylibPlatform platform;
-    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-tracing-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly WindowGame game;
     private World? world;
 
     public TracingWindowTests(WindowFixture fixture)
     {
         platform = fixture.Platform;
         platform.InjectPointer(new Vec2(-100, -100));
+        game = new WindowGame(platform);
     }
 
-    public void Dispose()
-    {
-        world?.Dispose();
-        File.Delete(prefs);
-    }
+    public void Dispose() => game.Dispose();
 
     private void Open(string? scene)
     {
-        world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 5 });
-        ToyboxGame.Configure(world);
-        ToyboxGame.Start(world, scene, mute: true);
+        world = game.Launch(seed: 5, scene);
         world.InputFeed = new Toybox.Autoplay.Autoplay(seed: 5, game: "Tracing");
     }
 

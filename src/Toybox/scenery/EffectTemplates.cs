@@ -13,6 +13,9 @@ public static class EffectTemplates
     /// <summary>A wide burst of bright stars over the finished picture.</summary>
     public const string PuzzleComplete = "puzzle_complete";
 
+    /// <summary>Paper strips thrown up over a celebrated picture (the letters' reward, a solved deck).</summary>
+    public const string Confetti = "confetti";
+
     private static readonly Rgba[] SparkleColors =
     [
         Rgba.FromHex(0xFFD23F), Rgba.FromHex(0xFFF4C2), Rgba.White, Rgba.FromHex(0xFFB100),
@@ -68,8 +71,46 @@ public static class EffectTemplates
         });
     }
 
-    private static SceneObject Burst(string name, Sprite sprite, Action<ParticleSystem> configure)
+    /// <summary>Colourful paper strips thrown up over the picture, fluttering down and spinning.</summary>
+    public static SceneObject ConfettiTemplate(Sprite? strip, Palette palette)
     {
+        ArgumentNullException.ThrowIfNull(palette);
+        string[] names = ["red", "orange", "yellow", "lime", "teal", "blue", "purple", "pink"];
+        var colors = new Rgba[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            colors[i] = palette.Get(names[i], Rgba.White);
+        }
+
+        return Burst(Confetti, strip, p =>
+        {
+            p.maxParticles = 220;
+            p.burstCount = 110;
+            p.emissionRate = 45f;
+            p.duration = 1.5f;
+            p.lifetime = 3.2f;
+            p.lifetimeVariance = 0.25f;
+            p.startColors = colors;
+            p.startSpeedMin = 4f;
+            p.startSpeedMax = 9f;
+            p.direction = 90f;
+            p.spread = 150f;
+            p.shapeRadius = 1.2f;
+            p.gravity = new Vec2(0f, -5.5f);
+            p.drag = 1.4f;
+            p.startSizeMin = 0.22f;
+            p.startSizeMax = 0.38f;
+            p.endSizeFactor = 0.9f;
+            p.endAlphaFactor = 0.2f;
+            p.maxStartRotation = 360f;
+            p.maxAngularSpeed = 540f;
+        });
+    }
+
+    /// <summary>A template of one particle burst drawn over the scene, played once when it is cloned.</summary>
+    public static SceneObject Burst(string name, Sprite? sprite, Action<ParticleSystem> configure)
+    {
+        ArgumentNullException.ThrowIfNull(configure);
         var template = SceneObject.CreateTemplate(name);
         template.AddComponent<ParticleSystem>(p =>
         {

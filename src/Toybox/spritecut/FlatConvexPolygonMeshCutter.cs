@@ -128,38 +128,45 @@ public static class FlatConvexPolygonMeshCutter
     }
 
     /// <summary>
-    /// Texture coordinates of <paramref name="vertices"/> from the axis-aligned linear map that the
-    /// source's vertex 0 and its first vertex differing in both x and y define.
+    /// Texture coordinates of <paramref name="vertices"/> from the axis-aligned linear map of the
+    /// source's positions to its coordinates. Each axis's scale is read between vertex 0 and the
+    /// vertex farthest from it along that axis: a cut leaves points that sit a rounding error off
+    /// an edge (2.2000003 beside 2.2), and a scale read across such a gap is noise, which once
+    /// painted a whole piece with one transparent row of its picture.
     /// </summary>
     internal static Vec2[] GenerateProportionalUVs(Vec3[] vertices, Mesh mesh)
     {
         var sv = mesh.VertexSpan;
         var suv = mesh.UvSpan;
-        var k = -1;
+        var differs = false;
+        int kx = 0, ky = 0;
         if (sv.Length >= 2)
         {
             var p0 = sv[0];
             for (var i = 1; i < sv.Length; i++)
             {
-                if (sv[i].x != p0.x && sv[i].y != p0.y)
+                differs |= sv[i].x != p0.x && sv[i].y != p0.y;
+                if (MathF.Abs(sv[i].x - p0.x) > MathF.Abs(sv[kx].x - p0.x))
                 {
-                    k = i;
-                    break;
+                    kx = i;
+                }
+
+                if (MathF.Abs(sv[i].y - p0.y) > MathF.Abs(sv[ky].y - p0.y))
+                {
+                    ky = i;
                 }
             }
         }
 
-        if (k < 0)
+        if (!differs)
         {
             throw new InvalidOperationException(NoReferenceVertexMessage);
         }
 
         var pos0 = sv[0];
-        var posK = sv[k];
         var uv0 = suv[0];
-        var uvK = suv[k];
-        float sx = (uvK.x - uv0.x) / (posK.x - pos0.x);
-        float sy = (uvK.y - uv0.y) / (posK.y - pos0.y);
+        float sx = (suv[kx].x - uv0.x) / (sv[kx].x - pos0.x);
+        float sy = (suv[ky].y - uv0.y) / (sv[ky].y - pos0.y);
         var uvs = new Vec2[vertices.Length];
         for (var i = 0; i < vertices.Length; i++)
         {

@@ -272,7 +272,7 @@ public class ContentTests
 
         using var rig = JsonDocument.Parse(File.ReadAllText(ContentFiles.PathOf("data/lion_rig.json")));
         var parts = 0;
-        foreach (var part in rig.RootElement.GetProperty("parts").EnumerateArray())
+        foreach (var part in rig.RootElement.GetProperty("characters")[0].GetProperty("parts").EnumerateArray())
         {
             var sprite = part.GetProperty("sprite").GetString()!;
             Assert.True(File.Exists(ContentFiles.PathOf($"sprites/{sprite}.sprite.json")), $"lion rig part {sprite} has no sprite");

@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using Toybox.Audio;
 using Toybox.Engine;
-using Toybox.Games.Letters;
+using Toybox.Scenery;
 using Toybox.Shell;
 
 namespace Toybox.Tests.Content;
@@ -15,9 +15,9 @@ public sealed class DataFileTests
     [InlineData("sounds", """{"folders": {"sfx/": "pop"}}""", "\"folders['sfx/']\" must be an object of folders")]
     [InlineData("sounds", """{"folders": {"sfx/": ["pop", ""]}}""", "\"folders.sfx/\" clip names must be non-empty strings")]
     [InlineData("sounds", """{}""", "\"folders\" is missing")]
-    [InlineData("rig", """{"parts": [{"sprite": "lion/lion_body", "position": [0, 0], "ordre": 1}]}""", "\"parts[0].ordre\" is not a known field")]
-    [InlineData("rig", """{"parts": [{"sprite": "lion/lion_body", "position": [0]}]}""", "\"parts[0].position\" must be [x, y]")]
-    [InlineData("rig", """{"parts": [{"position": [0, 0]}]}""", "\"parts[0].sprite\" must be the sprite's content path")]
+    [InlineData("rig", """{"characters": [{"name": "Lion", "parts": [{"name": "body", "sprite": "lion/lion_body", "position": [0, 0], "ordre": 1}]}]}""", "\"characters[0].parts[0].ordre\" is not a known field")]
+    [InlineData("rig", """{"characters": [{"name": "Lion", "parts": [{"name": "body", "sprite": "lion/lion_body", "position": [0]}]}]}""", "\"characters[0].parts[0].position\" must be [x, y]")]
+    [InlineData("rig", """{"characters": [{"name": "Lion", "parts": [{"name": "body", "position": [0, 0]}]}]}""", "\"characters[0].parts[0].sprite\" must be the sprite's content path")]
     [InlineData("app", """{"name": "A", "hidden": "no"}""", "\"hidden\" must be true or false")]
     [InlineData("app", """{"name": "A", "orderInLauncher": 1.5}""", "\"orderInLauncher\" must be a whole number")]
     [InlineData("app", """{"name": "A", "icon": "shell/x"}""", "\"icon\" is not a known field")]
@@ -65,7 +65,7 @@ public sealed class DataFileTests
                 SoundLibraryLoader.ReadList(path);
                 break;
             case "rig":
-                LettersScene.ReadRig(path);
+                CharacterRig.ReadFile(path);
                 break;
             default:
                 using (var log = new PlatformLog { ToStandardError = false })

@@ -7,6 +7,7 @@ using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
+using Toybox.PuzzleGame;
 using Toybox.Shell;
 using Toybox.Tests.Shell;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;

@@ -10,7 +10,7 @@ namespace Toybox.Tests.Puzzle;
 
 /// <summary>
 /// Every puzzle of every shipped list, replayed as a game builds it: each piece shows one chunk of
-/// its picture that a child can see and hold.
+/// its picture, its own part of it, that a child can see and hold.
 /// </summary>
 public sealed class ShippedPieceTests : IDisposable
 {
@@ -70,6 +70,20 @@ public sealed class ShippedPieceTests : IDisposable
             if (!m.IsGrabbable)
             {
                 problems.Add($"{sprite.Name} {name}: {m.Problem}");
+            }
+
+            // The ink measured is what the child sees only if the piece's texture coordinates put
+            // the picture where its outline is: the whole texture spans the sprite's bounds.
+            var uv = mesh.Uv;
+            var b = sprite.Bounds;
+            for (var i = 0; i < points.Length; i++)
+            {
+                var expected = new Vec2((points[i].x - b.Min.x) / (b.Max.x - b.Min.x), (points[i].y - b.Min.y) / (b.Max.y - b.Min.y));
+                if (Vec2.Distance(expected, uv[i]) > 1e-3f)
+                {
+                    problems.Add($"{sprite.Name} {name}: vertex {points[i]} shows the picture at {uv[i]} instead of {expected}");
+                    break;
+                }
             }
         }
 

@@ -120,10 +120,10 @@ public sealed class SnackContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{}", "\"friends\" array")]
-    [InlineData("{\"friends\": [{\"mouth\": [0, 1], \"parts\": []}]}", "friends[0].name")]
-    [InlineData("{\"friends\": [{\"name\": \"Lion\", \"parts\": []}]}", "friends[0].mouth")]
-    [InlineData("{\"friends\": [{\"name\": \"Lion\", \"mouth\": [0, 1], \"parts\": [{\"name\": \"Head\"}]}]}", "friends[0].parts[0]")]
+    [InlineData("{}", "\"characters\" array")]
+    [InlineData("{\"characters\": [{\"mouth\": [0, 1], \"parts\": []}]}", "characters[0].name")]
+    [InlineData("{\"characters\": [{\"name\": \"Lion\", \"parts\": []}]}", "characters[0].mouth")]
+    [InlineData("{\"characters\": [{\"name\": \"Lion\", \"mouth\": [0, 1], \"parts\": [{\"name\": \"Head\"}]}]}", "characters[0].parts[0]")]
     public void A_broken_rig_file_names_what_is_wrong(string json, string named)
     {
         var e = Assert.Throws<InvalidDataException>(() => SnackScene.ReadRigs(json));

@@ -2,6 +2,7 @@ using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
+using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
 namespace Toybox.Tests.Snack;
@@ -85,7 +86,7 @@ internal sealed class SnackFixture
     /// <summary>A friend without parts: its animator, listener and a mouth trigger at <see cref="MouthAt"/>.</summary>
     public static SceneObject Friend(ContentLibrary content, string name)
     {
-        var friend = SnackScene.BuildFriend(content, new FriendRig(name, new Vec2(0f, 0f), 0.6f, []));
+        var friend = SnackScene.BuildFriend(content, new CharacterRig(name, [], new Vec2(0f, 0f), 0.6f));
         friend.Transform.Position = MouthAt;
         return friend;
     }

@@ -7,6 +7,7 @@ using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
+using Toybox.Scenery;
 using Toybox.Shell;
 using Toybox.Tests.Letters;
 using Toybox.Tests.Shell;
@@ -94,6 +95,23 @@ public sealed class SnackGameTests : IDisposable
         SceneObject.Destroy(director.SceneObject);
         host.Step();
         Assert.Equal(before, Events.ListenerCount);
+    }
+
+    [Fact]
+    public void Without_the_shell_next_and_previous_say_so_and_the_snack_goes_on()
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 1);
+        Assert.Contains(host.Log.Entries, e => e.Message == "No MainUI is loaded: the next and previous buttons do not reach the snacks.");
+
+        game.Director.OnNext();
+        game.Director.OnPrevious();
+        host.Step(3);
+
+        Assert.Contains(host.Log.Entries, e => e.Message == "No FadeToBlack is loaded: the next snack is not shown.");
+        Assert.Contains(host.Log.Entries, e => e.Message == "No FadeToBlack is loaded: the previous snack is not shown.");
+        Assert.True(game.Director.IsAlive(), "the scene was loaded again");
+        Assert.Equal("letter_B", game.Player.Current!.sprite!.Name);
     }
 
     [Fact]
@@ -378,7 +396,7 @@ public sealed class SnackGameTests : IDisposable
     public void The_bites_reach_the_listener_once_per_chew_however_often_the_shared_clips_are_prepared()
     {
         host = testGame.NewHost();
-        var controller = FriendAnimations.Controller("Shared", new FriendPose());
+        var controller = FriendAnimations.Controller("Shared", new RigPose());
         var friends = new List<SceneObject>();
         for (var visit = 0; visit < 3; visit++)
         {

@@ -124,6 +124,31 @@ public sealed class MeshCutterTests
     }
 
     [Fact]
+    public void A_point_a_rounding_error_off_an_edge_does_not_skew_the_texture()
+    {
+        // A half as a cut leaves it: its vertex 0, where the cut crossed the top edge, sits a
+        // rounding error above vertex 1 on that edge, while both show the texture's top row.
+        var half = new Mesh
+        {
+            Vertices = [new Vec3(0.2f, 0.5000001f, 0f), new Vec3(-1f, 0.5f, 0f), new Vec3(-1f, -0.5f, 0f), new Vec3(0.2f, -0.5f, 0f)],
+            Uv = Pts("0.6,1 0,1 0,0 0.6,0"),
+        };
+
+        var r = FlatConvexPolygonMeshCutter.Cut(new Vec2(-2f, 0.1f), new Vec2(2f, -0.1f), half);
+
+        foreach (var piece in new[] { r.firstSideMesh!, r.secondSideMesh! })
+        {
+            var v = piece.VertexSpan;
+            var uv = piece.UvSpan;
+            for (var i = 0; i < v.Length; i++)
+            {
+                Assert.Equal((v[i].x + 1f) * 0.5f, uv[i].x, 4);
+                Assert.Equal(v[i].y + 0.5f, uv[i].y, 4);
+            }
+        }
+    }
+
+    [Fact]
     public void Depth_is_flattened_but_must_be_the_same_for_every_vertex()
     {
         var raised = Rectangle();

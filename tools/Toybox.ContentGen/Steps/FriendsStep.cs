@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Text;
 using SkiaSharp;
 using Toybox.ContentGen.Drawing;
 using Toybox.ContentGen.Pipeline;
@@ -52,8 +51,7 @@ internal sealed class FriendsStep : IContentStep
             new("chicken", Palette.White, new SKColor(0xFF, 0xF7, 0xE6), Palette.Orange, Palette.Red, Palette.Orange),
         ];
 
-        var json = new StringBuilder();
-        json.Append("{\n  \"friends\": [\n");
+        var characters = new List<RigFile.Character>();
         for (var i = 0; i < looks.Length; i++)
         {
             var look = looks[i];
@@ -72,19 +70,20 @@ internal sealed class FriendsStep : IContentStep
             var tailAt = Local(BodyTail, BodyFeet);
             var mouth = (neck.X + jawAt.X, neck.Y + jawAt.Y - 0.08);
             var display = char.ToUpperInvariant(look.Name[0]) + look.Name[1..];
-            json.Append("    {\"name\": ").Append(Fmt.Str(display))
-                .Append(", \"mouth\": [").Append(Fmt.Num(mouth.Item1)).Append(", ").Append(Fmt.Num(mouth.Item2)).Append("], \"mouthRadius\": 0.75,\n")
-                .Append("     \"parts\": [\n");
-            Part(json, "Tail", prefix + "tail", string.Empty, tailAt, 10, false);
-            Part(json, "Body", prefix + "body", string.Empty, (0, 0), 12, false);
-            Part(json, "Head", prefix + "head", string.Empty, neck, 14, false);
-            Part(json, "Jaw", prefix + "jaw", "Head", jawAt, 22, true);
-            json.Append("     ]}").Append(i < looks.Length - 1 ? ",\n" : "\n");
+            characters.Add(new RigFile.Character(
+                display,
+                [
+                    Part("Tail", prefix + "tail", string.Empty, tailAt, 10),
+                    Part("Body", prefix + "body", string.Empty, (0, 0), 12),
+                    Part("Head", prefix + "head", string.Empty, neck, 14),
+                    Part("Jaw", prefix + "jaw", "Head", jawAt, 22),
+                ],
+                mouth,
+                0.75));
             Preview(context, look, neck, jawAt, tailAt);
         }
 
-        json.Append("  ]\n}\n");
-        context.WriteText("data/snack_friends.json", json.ToString());
+        context.WriteText("data/snack_friends.json", RigFile.Write(characters));
     }
 
     private static SpritePlan Plan(string name, int w, int h, SKPoint pivot) =>
@@ -92,14 +91,8 @@ internal sealed class FriendsStep : IContentStep
 
     private static (double X, double Y) Local(SKPoint p, SKPoint origin) => ((p.X - origin.X) / Ppu, (origin.Y - p.Y) / Ppu);
 
-    private static void Part(StringBuilder json, string name, string sprite, string parent, (double X, double Y) at, int order, bool last)
-    {
-        json.Append("       {\"name\": ").Append(Fmt.Str(name))
-            .Append(", \"sprite\": ").Append(Fmt.Str(Group + "/" + sprite))
-            .Append(", \"parent\": ").Append(Fmt.Str(parent))
-            .Append(", \"position\": [").Append(Fmt.Num(at.X)).Append(", ").Append(Fmt.Num(at.Y))
-            .Append("], \"order\": ").Append(order).Append('}').Append(last ? "\n" : ",\n");
-    }
+    private static RigFile.Part Part(string name, string sprite, string parent, (double X, double Y) at, int order) =>
+        new(name, Group + "/" + sprite, parent, at.X, at.Y, order);
 
     // The parts put together, for the contact sheet.
     private static void Preview(ContentContext context, Look look, (double X, double Y) neck, (double X, double Y) jaw, (double X, double Y) tail)

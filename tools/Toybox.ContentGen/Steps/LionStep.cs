@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Text;
 using SkiaSharp;
 using Toybox.ContentGen.Drawing;
 using Toybox.ContentGen.Pipeline;
@@ -54,20 +53,14 @@ internal sealed class LionStep : IContentStep
 
     private static void WriteRig(ContentContext context, List<Part> parts)
     {
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"root\": \"lion/lion_body\",\n  \"parts\": [\n");
-        for (var i = 0; i < parts.Count; i++)
+        var rig = new List<RigFile.Part>();
+        foreach (var p in parts)
         {
-            var p = parts[i];
-            sb.Append("    {\"sprite\": ").Append(Fmt.Str("lion/" + p.Name))
-                .Append(", \"position\": [").Append(Fmt.Num(p.X)).Append(", ").Append(Fmt.Num(p.Y))
-                .Append("], \"order\": ").Append(p.Order)
-                .Append(", \"rotation\": ").Append(Fmt.Num(p.Rotation)).Append('}')
-                .Append(i < parts.Count - 1 ? ",\n" : "\n");
+            // The object of part "lion_head" is "head": the animations name the parts so.
+            rig.Add(new RigFile.Part(p.Name["lion_".Length..], "lion/" + p.Name, string.Empty, p.X, p.Y, p.Order, p.Rotation));
         }
 
-        sb.Append("  ]\n}\n");
-        context.WriteText("data/lion_rig.json", sb.ToString());
+        context.WriteText("data/lion_rig.json", RigFile.Write([new RigFile.Character("Lion", rig)]));
     }
 
     /// <summary>The parts put together in a cheering pose, as the rig places them.</summary>

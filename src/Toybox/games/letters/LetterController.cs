@@ -4,6 +4,7 @@ using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
+using Toybox.Scenery;
 
 namespace Toybox.Games.Letters;
 
@@ -14,7 +15,7 @@ namespace Toybox.Games.Letters;
 /// </summary>
 public sealed class LetterController : Component
 {
-    public const string ConfettiKey = "confetti";
+    public const string ConfettiKey = EffectTemplates.Confetti;
     public const string CheeringKey = "sfx/cheering";
     public const string ClappingKey = "sfx/clapping";
     public const string LettersVoiceType = "letters";

@@ -1,24 +1,9 @@
-using Toybox.Puzzle;
-using Toybox.Scenery;
+using Toybox.PuzzleGame;
 
 namespace Toybox.Games.Letters;
 
 /// <summary>A child who waits while pieces are left sees a hand drag the nearest one toward its place in the letter.</summary>
-public sealed class LettersHint : IdleHint
+public sealed class LettersHint : PieceHint
 {
-    protected override bool CanHint() =>
-        GameDirector.Instance is { CurrentGameState: PuzzleGameState }
-        && PuzzlePlayer.Instance is { PiecesList.Count: > 0 }
-        && !ShellBusy;
-
-    protected override bool Choose(ref HintGesture hint)
-    {
-        if (!WaitingPieces.Nearest(out var centre, out var home))
-        {
-            return false;
-        }
-
-        hint = HintGesture.Drag(centre, home);
-        return true;
-    }
+    protected override bool PlacingPieces => GameDirector.Instance is { PlacingPieces: true };
 }

@@ -1,10 +1,7 @@
 using System;
-using System.Collections.Generic;
-using System.Globalization;
-using System.IO;
-using System.Text.Json.Serialization;
 using Toybox.Engine;
 using Toybox.Puzzle;
+using Toybox.PuzzleGame;
 using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
@@ -22,10 +19,10 @@ public static class LettersScene
     public const string Name = "Letters";
 
     /// <summary>The director's object name; it names the stored level key "Director-Level".</summary>
-    public const string DirectorName = "Director";
+    public const string DirectorName = PuzzleGameScene.DirectorName;
 
     /// <summary>The object showing a waiting child what to do.</summary>
-    public const string HintName = "Hint";
+    public const string HintName = PuzzleGameScene.HintName;
 
     /// <summary>The letters puzzle list in the resource area.</summary>
     public const string PuzzleListPath = "puzzles/letters.puzzles.json";
@@ -46,30 +43,20 @@ public static class LettersScene
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
 
-        PuzzleScenePieces.Backdrop(content, palette);
-
-        PuzzleScenePieces.Effects(LetterController.ConfettiKey, () => Confetti(content.LoadSprite("fx/fx_confetti"), palette));
+        PuzzleGameScene.Backdrop(content, palette);
+        PuzzleGameScene.Effects(LetterController.ConfettiKey, () => EffectTemplates.ConfettiTemplate(content.LoadSprite("fx/fx_confetti"), palette));
+        var list = LoadPuzzleList(content, world.Log);
 
         // The letter is its own silhouette: the puzzle player gives this renderer each puzzle's picture.
-        var letter = new SceneObject("Letter");
-        var shadow = letter.AddComponent<SpriteRenderer>(r =>
-        {
-            r.color = LetterController.SilhouetteColor;
-            r.sortingLayerName = "Foreground";
-            r.sortingOrder = LetterController.SilhouetteOrder;
-        });
+        var shadow = PuzzleGameScene.Silhouette("Letter");
         SolidSilhouette.Add(shadow, SolidSilhouette.DefaultGround);
-        letter.AddComponent<LetterController>(l =>
+        shadow.SceneObject.AddComponent<LetterController>(l =>
         {
             l.friendName = FriendName;
             l.voiceType = LetterController.LettersVoiceType;
         });
 
-        var dashed = PuzzleScenePieces.CuttingArea(palette);
-
-        var list = LoadPuzzleList(content, world.Log);
-        var player = PuzzleScenePieces.Player(list, shadow, dashed);
-
+        var player = PuzzleGameScene.Cutting(list, shadow, palette);
         new SceneObject(DirectorName).AddComponent<GameDirector>(d =>
         {
             d.puzzleList = list;
@@ -86,19 +73,8 @@ public static class LettersScene
     /// The shipped letters list, or while there is none (or it cannot be read, which is logged) a
     /// small stand-in cut from the letter pictures, so that the game can always be played.
     /// </summary>
-    public static PuzzleList LoadPuzzleList(ContentLibrary content, PlatformLog log)
-    {
-        ArgumentNullException.ThrowIfNull(content);
-        ArgumentNullException.ThrowIfNull(log);
-        var path = content.PathOf("resources/" + PuzzleListPath);
-        if (path is not null && File.Exists(path) && content.Load<PuzzleList>(PuzzleListPath) is { puzzles.Count: > 0 } shipped)
-        {
-            return shipped;
-        }
-
-        log.Warning("Letters: no puzzle list at '" + PuzzleListPath + "'; playing the stand-in letters.");
-        return StandInPuzzleList(content);
-    }
+    public static PuzzleList LoadPuzzleList(ContentLibrary content, PlatformLog log) =>
+        PuzzleGameScene.LoadPuzzleList(content, log, PuzzleListPath, "Letters", "letters", () => StandInPuzzleList(content));
 
     /// <summary>Every letter picture cut in three: across, then its lower half down the middle.</summary>
     public static PuzzleList StandInPuzzleList(ContentLibrary content)
@@ -128,48 +104,6 @@ public static class LettersScene
         return list;
     }
 
-    /// <summary>Colourful paper strips thrown up over the picture, fluttering down and spinning.</summary>
-    public static SceneObject Confetti(Sprite? strip, Palette palette)
-    {
-        ArgumentNullException.ThrowIfNull(palette);
-        var template = SceneObject.CreateTemplate(LetterController.ConfettiKey);
-        string[] names = ["red", "orange", "yellow", "lime", "teal", "blue", "purple", "pink"];
-        var colors = new Rgba[names.Length];
-        for (var i = 0; i < names.Length; i++)
-        {
-            colors[i] = palette.Get(names[i], Rgba.White);
-        }
-
-        template.AddComponent<ParticleSystem>(p =>
-        {
-            p.sprite = strip;
-            p.playOnAwake = true;
-            p.loop = false;
-            p.sortingLayerName = "UI";
-            p.maxParticles = 220;
-            p.burstCount = 110;
-            p.emissionRate = 45f;
-            p.duration = 1.5f;
-            p.lifetime = 3.2f;
-            p.lifetimeVariance = 0.25f;
-            p.startColors = colors;
-            p.startSpeedMin = 4f;
-            p.startSpeedMax = 9f;
-            p.direction = 90f;
-            p.spread = 150f;
-            p.shapeRadius = 1.2f;
-            p.gravity = new Vec2(0f, -5.5f);
-            p.drag = 1.4f;
-            p.startSizeMin = 0.22f;
-            p.startSizeMax = 0.38f;
-            p.endSizeFactor = 0.9f;
-            p.endAlphaFactor = 0.2f;
-            p.maxStartRotation = 360f;
-            p.maxAngularSpeed = 540f;
-        });
-        return template;
-    }
-
     /// <summary>
     /// The lion from its rig: a root placed beside the letter, and under it the animated rig with
     /// one object per part at the joint the rig names. Null when the rig cannot be read (logged).
@@ -178,23 +112,13 @@ public static class LettersScene
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(log);
-        List<LionPart> parts;
-        var path = content.PathOf(LionRigFile);
-        try
-        {
-            parts = path is null ? [] : ReadRig(path);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            log.Error("Lion rig '" + path + "' could not be read: " + e.Message);
-            return null;
-        }
-
-        if (parts.Count == 0)
+        var rigs = CharacterRig.Load(content, LionRigFile, log, "Lion rig");
+        if (rigs.Count == 0 || rigs[0].Parts.Count == 0)
         {
             return null;
         }
 
+        var lionRig = rigs[0];
         var lion = new SceneObject("Lion");
         lion.Transform.Position = LionPosition;
         lion.Transform.LocalScale = new Vec3(LionScale, LionScale, 1f);
@@ -202,90 +126,11 @@ public static class LettersScene
         var rig = new SceneObject("Rig");
         rig.Transform.SetParent(lion.Transform, false);
         rig.Transform.LocalScale = Vec3.Zero;
-        foreach (var part in parts)
-        {
-            var o = new SceneObject(part.Name);
-            o.Transform.SetParent(rig.Transform, false);
-            o.Transform.LocalPosition = new Vec3(part.Position.x, part.Position.y, 0f);
-            o.Transform.LocalRotation = Quat.AboutZ(part.Rotation);
-            var sprite = content.LoadSprite(part.Sprite);
-            o.AddComponent<SpriteRenderer>(r =>
-            {
-                r.sprite = sprite;
-                r.sortingLayerName = "Foreground";
-                r.sortingOrder = LionRigDriver.BaseSortingOrder + part.Order;
-            });
-        }
+        lionRig.BuildParts(content, rig.Transform, LionRigDriver.BaseSortingOrder);
 
-        var pose = LionPose.From(parts);
-        rig.AddComponent<Animator>(a => a.runtimeAnimatorController = LionAnimations.Controller(pose));
+        rig.AddComponent<Animator>(a => a.runtimeAnimatorController = LionAnimations.Controller(RigPose.From(lionRig)));
         rig.AddComponent<LionAnimationEventsListener>();
         rig.AddComponent<LionRigDriver>();
         return lion;
     }
-
-    /// <summary>The parts of <c>data/lion_rig.json</c>, each named after its sprite ("lion/lion_head" is "head").</summary>
-    public static List<LionPart> ReadRig(string path)
-    {
-        var file = JsonFile.Read(File.ReadAllText(path), LionRigJson.Default.LionRigFile, path);
-        var parts = file.Parts ?? throw JsonFile.Bad(path, "parts", "is missing");
-        var result = new List<LionPart>();
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var at = "parts[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-            var p = parts[i] ?? throw JsonFile.Bad(path, at, "must be an object");
-            if (p.Sprite is not { Length: > 0 } spriteName)
-            {
-                throw JsonFile.Bad(path, at + ".sprite", "must be the sprite's content path");
-            }
-
-            if (p.Position is not { Length: 2 } position)
-            {
-                throw JsonFile.Bad(path, at + ".position", "must be [x, y]");
-            }
-
-            var order = p.Order;
-            var rotation = p.Rotation;
-            var slash = spriteName.LastIndexOf('/');
-            var name = spriteName[(slash + 1)..];
-            if (name.StartsWith("lion_", StringComparison.Ordinal))
-            {
-                name = name["lion_".Length..];
-            }
-
-            result.Add(new LionPart(name, spriteName, new Vec2(position[0], position[1]), order, rotation));
-        }
-
-        return result;
-    }
-}
-
-/// <summary>One part of the lion: its object name, sprite, joint on the body, drawing order and resting angle.</summary>
-public sealed record LionPart(string Name, string Sprite, Vec2 Position, int Order, float Rotation);
-
-/// <summary>The stored shape of <c>data/lion_rig.json</c>.</summary>
-internal sealed class LionRigFile
-{
-    /// <summary>The part the others hang from (the body).</summary>
-    public string? Root { get; set; }
-
-    public LionRigPart?[]? Parts { get; set; }
-}
-
-/// <summary>One part of the stored rig.</summary>
-internal sealed class LionRigPart
-{
-    public string? Sprite { get; set; }
-
-    public float[]? Position { get; set; }
-
-    public int Order { get; set; }
-
-    public float Rotation { get; set; }
-}
-
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
-[JsonSerializable(typeof(LionRigFile))]
-internal sealed partial class LionRigJson : JsonSerializerContext
-{
 }

@@ -1,4 +1,4 @@
-using Toybox.Puzzle;
+using Toybox.PuzzleGame;
 
 namespace Toybox.Games.Letters;
 

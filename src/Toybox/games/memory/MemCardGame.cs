@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using Toybox.Audio;
 using Toybox.Effects;
 using Toybox.Engine;
+using Toybox.Scenery;
 using Toybox.Shell;
 using static Toybox.Games.Memory.CardUI;
 using CardData = Toybox.Games.Memory.DeckManager.CardData;
@@ -43,7 +44,7 @@ public sealed class MemCardGame : Component
     public int deckColumns = 4;
     public int deckRows = 4;
     public string cardExplodeVFX = "card_burst";
-    public string gameOverVFX = "confetti";
+    public string gameOverVFX = EffectTemplates.Confetti;
 
     internal GridLayout? cardHierarchyRoot;
     internal CanvasGroup? cardCanvasGroup;

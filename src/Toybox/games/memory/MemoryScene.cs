@@ -1,7 +1,6 @@
 using System;
 using Toybox.Effects;
 using Toybox.Engine;
-using Toybox.Games.Letters;
 using Toybox.Scenery;
 using Toybox.Shell;
 
@@ -119,7 +118,7 @@ public static class MemoryScene
         ArgumentNullException.ThrowIfNull(palette);
         Rgba[] bright = [palette.Get("yellow", Rgba.White), palette.Get("pink", Rgba.White), palette.Get("sky", Rgba.White), palette.Get("lime", Rgba.White), Rgba.White];
         library[CardBurstKey] = CardBurstTemplate(content.LoadSprite("fx/fx_star"), content.LoadSprite("fx/fx_ring"), bright);
-        library[TappingEffect.EffectKey] = Burst(TappingEffect.EffectKey, content.LoadSprite("fx/fx_sparkle"), p =>
+        library[TappingEffect.EffectKey] = EffectTemplates.Burst(TappingEffect.EffectKey, content.LoadSprite("fx/fx_sparkle"), p =>
         {
             p.burstCount = 10;
             p.maxParticles = 10;
@@ -137,7 +136,7 @@ public static class MemoryScene
             p.endAlphaFactor = 0f;
             p.shapeRadius = 0.05f;
         });
-        library[LetterController.ConfettiKey] = LettersScene.Confetti(content.LoadSprite("fx/fx_confetti"), palette);
+        library[EffectTemplates.Confetti] = EffectTemplates.ConfettiTemplate(content.LoadSprite("fx/fx_confetti"), palette);
     }
 
     // Drawn with the cards, so it shows over them: a ring and a dozen stars in the card's middle.
@@ -171,21 +170,6 @@ public static class MemoryScene
         }
 
         return root;
-    }
-
-    private static SceneObject Burst(string name, Sprite? sprite, Action<ParticleSystem> configure)
-    {
-        var template = SceneObject.CreateTemplate(name);
-        template.AddComponent<ParticleSystem>(p =>
-        {
-            p.sprite = sprite;
-            p.playOnAwake = true;
-            p.loop = false;
-            p.simulateInWorldSpace = true;
-            p.sortingLayerName = "UI";
-            configure(p);
-        });
-        return template;
     }
 
     private static void Camera(Rgba background)

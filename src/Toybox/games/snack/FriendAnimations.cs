@@ -5,20 +5,6 @@ using Toybox.Scenery;
 
 namespace Toybox.Games.Snack;
 
-/// <summary>Where a friend's animated parts rest, by part name (local to their parent part).</summary>
-public sealed class FriendPose
-{
-    private readonly Dictionary<string, Vec2> positions = new(StringComparer.Ordinal);
-
-    public FriendPose Set(string part, Vec2 position)
-    {
-        positions[part] = position;
-        return this;
-    }
-
-    public Vec2 Position(string part) => positions.TryGetValue(part, out var p) ? p : Vec2.Zero;
-}
-
 /// <summary>
 /// A friend's animations, played on the friend's object over its "Rig" child: "anim_appear"
 /// (grows in with a bounce), "anim_idle" (breathes, looks about; loops), "anim_chew" (the jaw
@@ -46,7 +32,7 @@ public static class FriendAnimations
     /// <summary>How far the jaw drops while chewing, in the head's units.</summary>
     public const float JawDrop = 0.22f;
 
-    public static AnimatorController Controller(string name, FriendPose pose)
+    public static AnimatorController Controller(string name, RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         return new AnimatorController(name)
@@ -61,7 +47,7 @@ public static class FriendAnimations
             .AddTransition(Chew, Disappear);
     }
 
-    public static AnimationClip AppearClip(FriendPose pose)
+    public static AnimationClip AppearClip(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         return new AnimationClip(
@@ -74,7 +60,7 @@ public static class FriendAnimations
             RigTracks.Turn(Head, (0f, -8f), (0.3f, 4f), (AppearLength, 0f)));
     }
 
-    public static AnimationClip IdleClip(FriendPose pose)
+    public static AnimationClip IdleClip(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         return new AnimationClip(
@@ -87,7 +73,7 @@ public static class FriendAnimations
             RigTracks.Turn(Tail, (0f, 0f), (0.5f, 14f), (1.5f, -10f), (IdleLength, 0f)));
     }
 
-    public static AnimationClip ChewClip(FriendPose pose)
+    public static AnimationClip ChewClip(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
 

@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text.Json.Serialization;
 using Toybox.Engine;
 using Toybox.Puzzle;
+using Toybox.PuzzleGame;
 using Toybox.Scenery;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
@@ -21,10 +21,10 @@ public static class SnackScene
     public const int BuildIndex = SnackGame.SceneIndex;
     public const string Name = "Snack";
 
-    public const string DirectorName = "Director";
+    public const string DirectorName = PuzzleGameScene.DirectorName;
 
     /// <summary>The object showing a waiting child what to do.</summary>
-    public const string HintName = "Hint";
+    public const string HintName = PuzzleGameScene.HintName;
 
     /// <summary>The object that shows the whole snack (the puzzle player's own picture object is "Snack").</summary>
     public const string WholeSnackName = "Whole Snack";
@@ -50,17 +50,13 @@ public static class SnackScene
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
 
-        PuzzleScenePieces.Backdrop(content, palette);
-
-        PuzzleScenePieces.Effects(SnackController.BiteEffectKey, () => Crumbs(content.LoadSprite(CrumbSprite)));
-
+        PuzzleGameScene.Backdrop(content, palette);
+        PuzzleGameScene.Effects(SnackController.BiteEffectKey, () => Crumbs(content.LoadSprite(CrumbSprite)));
         var list = LoadPuzzleList(content, world.Log);
+
         var shadow = WholeSnack(content, list);
 
-        var dashed = PuzzleScenePieces.CuttingArea(palette);
-
-        var player = PuzzleScenePieces.Player(list, shadow, dashed);
-
+        var player = PuzzleGameScene.Cutting(list, shadow, palette);
         new SceneObject(DirectorName).AddComponent<GameDirector>(d =>
         {
             d.puzzleList = list;
@@ -88,17 +84,13 @@ public static class SnackScene
     /// The shipped snack list, or while there is none (or it cannot be read, which is logged) a
     /// small stand-in made of the snack pictures cut once across, so the game can always be played.
     /// </summary>
-    public static PuzzleList LoadPuzzleList(ContentLibrary content, PlatformLog log)
+    public static PuzzleList LoadPuzzleList(ContentLibrary content, PlatformLog log) =>
+        PuzzleGameScene.LoadPuzzleList(content, log, PuzzleListPath, "Snack", "snacks", () => StandInPuzzleList(content));
+
+    /// <summary>The snack pictures that are shipped, each cut once across.</summary>
+    public static PuzzleList StandInPuzzleList(ContentLibrary content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        ArgumentNullException.ThrowIfNull(log);
-        var path = content.PathOf("resources/" + PuzzleListPath);
-        if (path is not null && File.Exists(path) && content.Load<PuzzleList>(PuzzleListPath) is { puzzles.Count: > 0 } shipped)
-        {
-            return shipped;
-        }
-
-        log.Warning("Snack: no puzzle list at '" + PuzzleListPath + "'; playing the stand-in snacks.");
         var list = new PuzzleList();
         foreach (var name in StandInSnacks)
         {
@@ -122,15 +114,9 @@ public static class SnackScene
     }
 
     /// <summary>Crumbs flying off a bite, tinted by the snack's colour for that bite.</summary>
-    public static SceneObject Crumbs(Sprite? crumb)
-    {
-        var template = SceneObject.CreateTemplate(SnackController.BiteEffectKey);
-        template.AddComponent<ParticleSystem>(p =>
+    public static SceneObject Crumbs(Sprite? crumb) =>
+        EffectTemplates.Burst(SnackController.BiteEffectKey, crumb, p =>
         {
-            p.sprite = crumb;
-            p.playOnAwake = true;
-            p.loop = false;
-            p.sortingLayerName = "UI";
             p.maxParticles = 28;
             p.burstCount = 28;
             p.duration = 0.1f;
@@ -149,8 +135,6 @@ public static class SnackScene
             p.endAlphaFactor = 0f;
             p.maxAngularSpeed = 360f;
         });
-        return template;
-    }
 
     /// <summary>
     /// The friends from their rig file: each a root at the friend's place with its animator, its
@@ -159,22 +143,8 @@ public static class SnackScene
     /// </summary>
     public static List<SceneObject> BuildFriends(ContentLibrary content, PlatformLog log)
     {
-        ArgumentNullException.ThrowIfNull(content);
-        ArgumentNullException.ThrowIfNull(log);
-        var path = content.PathOf(FriendsRigFile);
-        List<FriendRig> rigs;
-        try
-        {
-            rigs = path is null || !File.Exists(path) ? [] : ReadRigs(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            log.Error("Friends rig '" + path + "' could not be read: " + e.Message);
-            rigs = [];
-        }
-
         var friends = new List<SceneObject>();
-        foreach (var rig in rigs)
+        foreach (var rig in CharacterRig.Load(content, FriendsRigFile, log, "Friends rig", needMouths: true))
         {
             friends.Add(BuildFriend(content, rig));
         }
@@ -183,16 +153,17 @@ public static class SnackScene
     }
 
     /// <summary>One friend from its rig.</summary>
-    public static SceneObject BuildFriend(ContentLibrary content, FriendRig rig)
+    public static SceneObject BuildFriend(ContentLibrary content, CharacterRig rig)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(rig);
         var friend = new SceneObject(rig.Name);
         friend.Transform.Position = FriendPosition;
 
+        var at = rig.Mouth ?? Vec2.Zero;
         var mouth = new SceneObject("Mouth");
         mouth.Transform.SetParent(friend.Transform, false);
-        mouth.Transform.LocalPosition = new Vec3(rig.Mouth.x, rig.Mouth.y, 0f);
+        mouth.Transform.LocalPosition = new Vec3(at.x, at.y, 0f);
         mouth.AddComponent<CircleCollider2D>(c =>
         {
             c.isTrigger = true;
@@ -201,71 +172,18 @@ public static class SnackScene
 
         var root = new SceneObject(FriendAnimations.Rig);
         root.Transform.SetParent(friend.Transform, false);
-        var pose = new FriendPose();
-        var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var part in rig.Parts)
-        {
-            var o = new SceneObject(part.Name);
-            var parent = part.Parent.Length > 0 && made.TryGetValue(part.Parent, out var p) ? p.Transform : root.Transform;
-            o.Transform.SetParent(parent, false);
-            o.Transform.LocalPosition = new Vec3(part.Position.x, part.Position.y, 0f);
-            var sprite = content.LoadSprite(part.Sprite);
-            o.AddComponent<SpriteRenderer>(r =>
-            {
-                r.sprite = sprite;
-                r.sortingLayerName = "Foreground";
-                r.sortingOrder = part.Order;
-            });
-            made[part.Name] = o;
-            pose.Set(part.Name, part.Position);
-        }
+        rig.BuildParts(content, root.Transform);
 
-        friend.AddComponent<Animator>(a => a.runtimeAnimatorController = FriendAnimations.Controller(rig.Name, pose));
+        friend.AddComponent<Animator>(a => a.runtimeAnimatorController = FriendAnimations.Controller(rig.Name, RigPose.From(rig)));
         friend.AddComponent<FriendAnimationEventsListener>();
         friend.AddComponent<FriendAppear>();
         return friend;
     }
 
-    /// <summary>The rigs of <c>data/snack_friends.json</c>; unknown fields are refused and a problem names its field.</summary>
-    public static List<FriendRig> ReadRigs(string json)
-    {
-        var file = JsonFile.Read(json, FriendsRigJson.Default.StoredFriendsRig, FriendsRigFile);
-        var friends = file.Friends ?? throw JsonFile.Bad(FriendsRigFile, "friends", "array is missing");
-        var result = new List<FriendRig>();
-        for (var i = 0; i < friends.Length; i++)
-        {
-            var at = "friends[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-            var f = friends[i] ?? throw JsonFile.Bad(FriendsRigFile, at, "must be an object");
-            if (string.IsNullOrEmpty(f.Name))
-            {
-                throw JsonFile.Bad(FriendsRigFile, at + ".name", "must be the friend's name");
-            }
-
-            var mouth = Pair(f.Mouth, at + ".mouth");
-            var ps = f.Parts ?? throw JsonFile.Bad(FriendsRigFile, at + ".parts", "must be an array");
-            var parts = new List<FriendPart>();
-            for (var j = 0; j < ps.Length; j++)
-            {
-                var pat = at + ".parts[" + j.ToString(CultureInfo.InvariantCulture) + "]";
-                var p = ps[j];
-                if (p is null || string.IsNullOrEmpty(p.Name) || string.IsNullOrEmpty(p.Sprite))
-                {
-                    throw JsonFile.Bad(FriendsRigFile, pat, "needs a name and a sprite");
-                }
-
-                parts.Add(new FriendPart(p.Name, p.Sprite, p.Parent ?? string.Empty, Pair(p.Position, pat + ".position"), p.Order));
-            }
-
-            result.Add(new FriendRig(f.Name, mouth, f.MouthRadius ?? 0.6f, parts));
-        }
-
-        return result;
-    }
+    /// <summary>The friends of rig text <paramref name="json"/>: every one needs a mouth, where the snack is dropped.</summary>
+    public static List<CharacterRig> ReadRigs(string json) => CharacterRig.Read(json, FriendsRigFile, needMouths: true);
 
     private static readonly string[] StandInSnacks = ["snack_apple", "snack_banana", "snack_cookie"];
-
-    private static Vec2 Pair(float[]? xy, string field) =>
-        xy is { Length: 2 } ? new Vec2(xy[0], xy[1]) : throw JsonFile.Bad(FriendsRigFile, field, "must be [x, y]");
 
     // A picture of this game's own that a content folder without it simply goes without.
     private static Sprite? LoadIfShipped(ContentLibrary content, string path) =>
@@ -288,14 +206,8 @@ public static class SnackScene
     // children are the bite marks, each hiding what the bite took and drawing the bitten edge.
     private static SpriteRenderer WholeSnack(ContentLibrary content, PuzzleList list)
     {
-        var snack = new SceneObject(WholeSnackName);
-        var renderer = snack.AddComponent<SpriteRenderer>(r =>
-        {
-            r.color = SnackController.SilhouetteColor;
-            r.sortingLayerName = "Foreground";
-            r.sortingOrder = SnackController.SilhouetteOrder;
-            r.maskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
-        });
+        var renderer = PuzzleGameScene.Silhouette(WholeSnackName, SpriteMaskInteraction.VisibleOutsideMask);
+        var snack = renderer.SceneObject;
         snack.AddComponent<PolygonCollider2D>();
         for (var i = 1; i <= 2; i++)
         {
@@ -360,48 +272,4 @@ public static class SnackScene
         smoke.AddComponent<SmokePuff>();
         canvas.AddComponent<UpdateSmokePosition>(u => u.smoke = smoke.GetComponent<RectTransform>());
     }
-}
-
-/// <summary>One part of a friend: its object name, sprite, parent part ("" for the rig), place on the parent and drawing order.</summary>
-public sealed record FriendPart(string Name, string Sprite, string Parent, Vec2 Position, int Order);
-
-/// <summary>A friend as its rig file gives it: name, mouth place and size on the friend, and its parts.</summary>
-public sealed record FriendRig(string Name, Vec2 Mouth, float MouthRadius, IReadOnlyList<FriendPart> Parts);
-
-/// <summary>The stored shape of <c>data/snack_friends.json</c>.</summary>
-internal sealed class StoredFriendsRig
-{
-    public FriendRigEntry?[]? Friends { get; set; }
-}
-
-/// <summary>One friend of the stored rig file.</summary>
-internal sealed class FriendRigEntry
-{
-    public string? Name { get; set; }
-
-    public float[]? Mouth { get; set; }
-
-    public float? MouthRadius { get; set; }
-
-    public FriendPartEntry?[]? Parts { get; set; }
-}
-
-/// <summary>One part of a stored friend.</summary>
-internal sealed class FriendPartEntry
-{
-    public string? Name { get; set; }
-
-    public string? Sprite { get; set; }
-
-    public string? Parent { get; set; }
-
-    public float[]? Position { get; set; }
-
-    public int Order { get; set; }
-}
-
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
-[JsonSerializable(typeof(StoredFriendsRig))]
-internal sealed partial class FriendsRigJson : JsonSerializerContext
-{
 }

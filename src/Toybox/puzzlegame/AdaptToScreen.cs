@@ -1,7 +1,7 @@
 using System;
 using Toybox.Engine;
 
-namespace Toybox.Games.Letters;
+namespace Toybox.PuzzleGame;
 
 /// <summary>
 /// Zooms the camera with the screen's shape: orthographic size 6 at 4:3 and narrower, 5 at 16:9

@@ -1,9 +1,14 @@
 using System.Globalization;
 using Toybox.Audio;
+using Toybox.Core;
+using Toybox.Puzzle;
 
-namespace Toybox.Puzzle;
+namespace Toybox.PuzzleGame;
 
-/// <summary>The sounds every puzzle game plays in answer to the puzzle events; each game adds its own.</summary>
+/// <summary>
+/// The sounds every puzzle game plays in answer to the puzzle events; each game adds its own.
+/// Its director subscribes the handlers, after its own, in the order of <see cref="AddListeners"/>.
+/// </summary>
 public abstract class PuzzleSoundManager
 {
     public const string PieceAppearKey = "sfx/piece_appear";
@@ -18,6 +23,24 @@ public abstract class PuzzleSoundManager
     /// <summary>The key of the sound of slot <paramref name="order"/>: "sfx/drop_" and the order in decimal.</summary>
     public static string DropKey(int order) =>
         (uint)order < (uint)DropKeys.Length ? DropKeys[order] : DropKeyPrefix + order.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Subscribes the handlers to the bus; a game with sounds of its own lists them all here, in its order.</summary>
+    public virtual void AddListeners()
+    {
+        Events.AddListener<PieceDropped>(OnPieceDropped);
+        Events.AddListener<SlotFilled>(OnSlotFilled);
+        Events.AddListener<PuzzleCompleted>(OnPuzzleCompleted);
+        Events.AddListener<PieceAppeared>(OnPieceAppeared);
+    }
+
+    /// <summary>Removes what <see cref="AddListeners"/> subscribed, in the same order.</summary>
+    public virtual void RemoveListeners()
+    {
+        Events.RemoveListener<PieceDropped>(OnPieceDropped);
+        Events.RemoveListener<SlotFilled>(OnSlotFilled);
+        Events.RemoveListener<PuzzleCompleted>(OnPuzzleCompleted);
+        Events.RemoveListener<PieceAppeared>(OnPieceAppeared);
+    }
 
     public void OnPieceAppeared(PieceAppeared e) => Play(PieceAppearKey);
 

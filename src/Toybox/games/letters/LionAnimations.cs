@@ -1,31 +1,8 @@
 using System;
-using System.Collections.Generic;
 using Toybox.Engine;
-using Toybox.Games.Letters;
+using Toybox.Scenery;
 
-namespace Toybox.Scenery;
-
-/// <summary>Where the lion's parts rest, by part name, as the rig places them.</summary>
-public sealed class LionPose
-{
-    private readonly Dictionary<string, LionPart> parts = new(StringComparer.Ordinal);
-
-    public static LionPose From(IReadOnlyList<LionPart> rig)
-    {
-        ArgumentNullException.ThrowIfNull(rig);
-        var pose = new LionPose();
-        foreach (var p in rig)
-        {
-            pose.parts[p.Name] = p;
-        }
-
-        return pose;
-    }
-
-    public Vec2 Position(string part) => parts.TryGetValue(part, out var p) ? p.Position : Vec2.Zero;
-
-    public float Rotation(string part) => parts.TryGetValue(part, out var p) ? p.Rotation : 0f;
-}
+namespace Toybox.Games.Letters;
 
 /// <summary>
 /// The lion's animations: "appear" (grows in with a little overshoot), "cheer" (arms up and down,
@@ -55,7 +32,7 @@ public static class LionAnimations
     private const string ArmRight = "arm_right";
     private const string Tail = "tail";
 
-    public static AnimatorController Controller(LionPose pose)
+    public static AnimatorController Controller(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         return new AnimatorController("Lion")
@@ -67,7 +44,7 @@ public static class LionAnimations
             .AddTransition(Cheer, ByeState, ByeParameter, true);
     }
 
-    public static AnimationClip AppearClip(LionPose pose)
+    public static AnimationClip AppearClip(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         return new AnimationClip(
@@ -82,7 +59,7 @@ public static class LionAnimations
             RigTracks.Move(Head, pose.Position(Head), (0f, 0f)));
     }
 
-    public static AnimationClip CheerClip(LionPose pose)
+    public static AnimationClip CheerClip(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         var left = pose.Rotation(ArmLeft);
@@ -103,7 +80,7 @@ public static class LionAnimations
         return clip;
     }
 
-    public static AnimationClip ByeClip(LionPose pose)
+    public static AnimationClip ByeClip(RigPose pose)
     {
         ArgumentNullException.ThrowIfNull(pose);
         var right = pose.Rotation(ArmRight);
