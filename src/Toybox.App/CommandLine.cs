@@ -23,9 +23,9 @@ public sealed class AppOptions
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "start with music and effects off" };
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
-    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH.png", Description = "the picture to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
+    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH", Description = "the picture (PNG or JPEG photo) to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
     private static readonly Option<string> GrownUpGateOption = new("--grown-up-gate") { HelpName = "on|off", Description = "settings and closing the window need a 2-second hold (remembered)", CustomParser = r => OnOff(r) };
-    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the puzzle list PuzzleCreator saves to and TestPuzzle plays", CustomParser = r => Text(r) };
+    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the family puzzle list: PuzzleCreator saves to it, MyPuzzles and TestPuzzle play it", CustomParser = r => Text(r) };
 
     private static readonly RootCommand Root = Command();
 

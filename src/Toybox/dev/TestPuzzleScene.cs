@@ -93,6 +93,12 @@ public static class TestPuzzleScene
             return null;
         }
 
+        if (!File.Exists(path))
+        {
+            world.Log.Warning("No puzzle is saved in '" + path + "' yet; playing the built-in test puzzles.");
+            return null;
+        }
+
         try
         {
             var list = AuthoredPuzzles.Load(path, world.Log.Error);

@@ -493,6 +493,13 @@ public sealed class PuzzleCreatorTool : Component
             leaves[i].Transform.Position = new Vec3((float)layout.Dx[i], (float)layout.Dy[i], 0f);
         }
 
+        // Nothing stays chosen: the next click chooses.
+        foreach (var piece in leaves)
+        {
+            piece.Layer = 0;
+        }
+
+        selectedTarget = null;
         Selecting();
         autoCutting = false;
         Status = "Cut into " + leaves.Count.ToString(CultureInfo.InvariantCulture) + " pieces and laid out where they wait. Drag them elsewhere (X), cut more by hand, or Save.";
