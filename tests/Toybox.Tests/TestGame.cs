@@ -26,8 +26,8 @@ namespace Toybox.Tests;
 /// private readonly TestGame game = new();
 /// public void Dispose() => game.Dispose();
 ///
-/// var host = game.Open("Snack", 1920, 1080);   // the snack scene, loaded from its icon
-/// var host = game.Launch(1280, 800, SnackScene.Name, mute: true);   // straight into the scene
+/// var host = game.Open("Snack", 1920, 1080);   // the snack scene, loaded from its icon on the launcher
+/// host = game.Launch(1280, 800, SnackScene.Name, mute: true);   // or straight into the scene
 /// </code>
 /// </example>
 internal sealed class TestGame : IDisposable

@@ -1,8 +1,11 @@
 using System;
 using System.Collections.Generic;
+using Toybox.Audio;
+using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.Games.Memory;
 using Toybox.Shell;
+using Toybox.Tests.Letters;
 using Toybox.Tests.Shell;
 using static Toybox.Games.Memory.CardUI;
 using CardData = Toybox.Games.Memory.DeckManager.CardData;
@@ -165,6 +168,183 @@ public sealed class MemoryGameTests
         Assert.Empty(demo.OnboardCards);
         host.RunSeconds(0.3f);
         Assert.Contains(host.Log.Entries, e => e.Message == MemCardGameDemo.SolvedMessage);
+    }
+
+    [Fact]
+    public void A_card_turned_while_a_pair_is_handled_stays_face_up_unselected_until_it_is_tapped_again()
+    {
+        using var host = TestGame.Bare();
+        var game = MemoryScene.Game(host.World.Content, [Sprite("a"), Sprite("b"), Sprite("c")], 3, 2, 200f, 10f, null).GetComponent<MemCardGame>()!;
+        host.Step();
+        var deck = game.DeckManager;
+        var views = game.OnboardCards;
+        var (a, b, c) = OfThreePairs(deck);
+        views[a].FlipCard(true);
+        views[b].FlipCard(true);
+        Assert.True(host.RunUntil(() => views[a].AnimationRoutine is null && views[b].AnimationRoutine is null, 30));
+        Assert.False(game.AreCardsClickable);
+
+        // Its report comes during the pause before the wrong pair turns back.
+        views[c].FlipCard(true);
+        Assert.True(host.RunUntil(() => views[c].AnimationRoutine is null, 30));
+        Assert.False(game.AreCardsClickable);
+        Assert.True(host.RunUntil(() => game.AreCardsClickable, 60));
+        host.RunSeconds(0.3f);
+        Assert.Equal(CardSide.Front, views[c].CurrentCardSide);
+        Assert.Null(deck.SelectedCardData);
+
+        // Tapped again it turns face down; the tap after that selects it.
+        views[c].FlipCard(true);
+        Assert.True(host.RunUntil(() => views[c].AnimationRoutine is null, 30));
+        Assert.Equal(CardSide.Back, views[c].CurrentCardSide);
+        Assert.Null(deck.SelectedCardData);
+        views[c].FlipCard(true);
+        Assert.True(host.RunUntil(() => views[c].AnimationRoutine is null, 30));
+        Assert.Same(c, deck.SelectedCardData);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Found_pairs_sound_and_vanish_with_or_without_their_effects_and_only_the_confetti_brings_the_cheering(bool effects)
+    {
+        using var host = TestGame.Bare();
+        var hub = ShellHosts.SoundHub(("sfx/card_flip", 30f), ("sfx/card_paired_appear", 30f), ("sfx/card_paired", 30f), ("sfx/cheering", 30f));
+        new SceneObject("VFX").AddComponent<VFX>(v =>
+        {
+            if (effects)
+            {
+                v.library["card_burst"] = SceneObject.CreateTemplate("card_burst");
+                v.library["confetti"] = SceneObject.CreateTemplate("confetti");
+            }
+        });
+        var game = MemoryScene.Game(host.World.Content, [Sprite("a")], 2, 1, 200f, 10f, null).GetComponent<MemCardGame>()!;
+        host.Step();
+        var views = new List<CardUI>(game.OnboardCards.Values);
+        views[0].FlipCard(true);
+        views[1].FlipCard(true);
+
+        // Found, then 0.2 s later both burst; the celebration starts 0.2 s after the last pair.
+        Assert.True(host.RunUntil(() => CountOf(hub, "card_paired_appear") == 2, 60), "the pair did not burst");
+        Assert.Equal(0, CountOf(hub, "card_paired"));
+        Assert.Equal(effects ? 2 : 0, views.FindAll(v => System.Linq.Enumerable.Any(v.Transform.Children, t => t.SceneObject.Name == "card_burst")).Count);
+        host.RunSeconds(0.45f);
+        Assert.Equal(2, CountOf(hub, "card_paired"));
+        Assert.True(views.TrueForAll(v => !v.CardActive));
+        Assert.Equal(effects ? 1 : 0, CountOf(hub, "cheering"));
+        if (effects)
+        {
+            var cheering = EffectSources(hub).Find(s => s.clip!.name == "sfx/cheering")!;
+            Assert.Equal(0.15f, cheering.volume);
+            var confetti = SceneObject.Find("confetti")!;
+            Assert.Equal(new Vec3(0f, 1.5f, 0f), confetti.Transform.Position);
+            // It came with the bursts, 0.45 s ago, and is gone 4.05 s after it came.
+            host.RunSeconds(3.5f);
+            Assert.True(confetti.IsAlive());
+            host.RunSeconds(0.15f);
+            Assert.False(confetti.IsAlive());
+        }
+    }
+
+    [Fact]
+    public void A_second_pair_found_while_the_first_one_bursts_vanishes_too_and_the_cards_open_again()
+    {
+        using var host = TestGame.Bare();
+        var hub = ShellHosts.SoundHub(("sfx/card_paired_appear", 30f), ("sfx/card_paired", 30f));
+        var game = MemoryScene.Game(host.World.Content, [Sprite("a"), Sprite("b"), Sprite("c")], 3, 2, 200f, 10f, null).GetComponent<MemCardGame>()!;
+        host.Step();
+        var pairs = Pairs(game.DeckManager);
+        var views = game.OnboardCards;
+        views[pairs[0].A].FlipCard(true);
+        views[pairs[0].B].FlipCard(true);
+        Assert.True(host.RunUntil(() => CountOf(hub, "card_paired_appear") == 2, 60));
+
+        // Input is open again while the first pair's bursts still run.
+        Assert.True(game.AreCardsClickable);
+        views[pairs[1].A].FlipCard(true);
+        views[pairs[1].B].FlipCard(true);
+        Assert.True(host.RunUntil(() => !game.AreCardsClickable, 30));
+        Assert.True(views[pairs[0].A].CardActive);
+        Assert.True(host.RunUntil(() => CountOf(hub, "card_paired") == 4, 120), "the second pair did not vanish");
+        Assert.Equal(4, CountOf(hub, "card_paired_appear"));
+        Assert.False(views[pairs[0].A].CardActive || views[pairs[0].B].CardActive || views[pairs[1].A].CardActive || views[pairs[1].B].CardActive);
+        Assert.True(views[pairs[2].A].CardActive);
+        Assert.True(game.AreCardsClickable);
+        Assert.Equal(0, game.FlipCardPairCount);
+        Assert.Equal(1, game.DeckManager.pairsRemaining);
+    }
+
+    [Fact]
+    public void Revealing_every_card_blocks_taps_turns_two_at_a_time_and_keeps_the_selected_card_face_up()
+    {
+        using var host = TestGame.Bare();
+        var game = MemoryScene.Game(host.World.Content, [Sprite("a"), Sprite("b")], 2, 2, 200f, 10f, null).GetComponent<MemCardGame>()!;
+        host.Step();
+        var views = game.OnboardCards;
+        var selected = game.DeckManager.cardsData[0, 0];
+        views[selected].FlipCard(true);
+        Assert.True(host.RunUntil(() => views[selected].AnimationRoutine is null, 30));
+        Assert.Same(selected, game.DeckManager.SelectedCardData);
+
+        game.StartRoutine(game.RevealAll());
+        Assert.False(game.AreCardsClickable);
+        host.RunSeconds(0.5f);
+        Assert.Equal(3, FaceUp(game));
+        Assert.False(game.AreCardsClickable);
+        host.RunSeconds(1.6f);
+        Assert.True(game.AreCardsClickable);
+        host.RunSeconds(0.3f);
+        Assert.Equal(1, FaceUp(game));
+        Assert.Equal(CardSide.Front, views[selected].CurrentCardSide);
+        Assert.Same(selected, game.DeckManager.SelectedCardData);
+    }
+
+    private static int FaceUp(MemCardGame game)
+    {
+        var n = 0;
+        foreach (var view in game.OnboardCards.Values)
+        {
+            n += view.CurrentCardSide == CardSide.Front ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    private static List<(CardData A, CardData B)> Pairs(DeckManager deck)
+    {
+        var byPair = new SortedDictionary<int, List<CardData>>();
+        foreach (var card in deck.cardsData)
+        {
+            if (!byPair.TryGetValue(card.pairIndex, out var list))
+            {
+                byPair[card.pairIndex] = list = [];
+            }
+
+            list.Add(card);
+        }
+
+        var pairs = new List<(CardData, CardData)>();
+        foreach (var list in byPair.Values)
+        {
+            pairs.Add((list[0], list[1]));
+        }
+
+        return pairs;
+    }
+
+    private static (CardData A, CardData B, CardData C) OfThreePairs(DeckManager deck)
+    {
+        var pairs = Pairs(deck);
+        return (pairs[0].A, pairs[1].A, pairs[2].A);
+    }
+
+    private static int CountOf(Sound hub, string clip) => LettersGameTests.ClipsPlayed(hub).FindAll(n => n == clip).Count;
+
+    private static List<AudioSource> EffectSources(Sound hub)
+    {
+        var sources = new List<AudioSource>();
+        hub.SFX.SceneObject.GetComponents(sources);
+        return sources;
     }
 
     private static Sprite Sprite(string name) => new(new Texture2D(4, 4, name), name, 4);

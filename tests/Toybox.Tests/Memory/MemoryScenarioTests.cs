@@ -76,9 +76,9 @@ public sealed class MemoryScenarioTests : IDisposable
 
         // The celebration 0.2 s after the last pair, the new deck 4.2 s after it behind the crossfade.
         Assert.True(Run(() => sounds.Count(MemCardGame.CheeringSound) == 1, 30), "no cheering");
-        Assert.Equal(MemCardGame.CheeringVolume, sounds.Volume(MemCardGame.CheeringSound));
+        Assert.Equal(0.15f, sounds.Volume(MemCardGame.CheeringSound));
         var confetti = SceneObject.Find(game.gameOverVFX)!;
-        Assert.Equal(MemCardGame.GameOverPosition, confetti.Transform.Position);
+        Assert.Equal(new Vec3(0f, 1.5f, 0f), confetti.Transform.Position);
         Assert.InRange(sounds.Time(MemCardGame.CheeringSound) - lastFound, 0.2f, 0.25f);
         var crossfade = SceneObject.FindFirst<Crossfade>()!;
         Assert.True(Run(() => crossfade.Executing, 300), "no crossfade brought the new deck");

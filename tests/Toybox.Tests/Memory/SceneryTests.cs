@@ -99,6 +99,47 @@ public sealed class SceneryTests
         Assert.Empty(SceneObject.FindAll<ParticleSystem>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_tapping_effect_a_touch_bursts_nothing(bool library)
+    {
+        using var host = TestGame.Bare();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vec3(0f, 0f, -10f);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 5f);
+        if (library)
+        {
+            new SceneObject("VFX").AddComponent<VFX>(v => v.library["sparkle"] = SceneObject.CreateTemplate("sparkle"));
+        }
+
+        new SceneObject("Tapping").AddComponent<TappingEffect>();
+        host.Step();
+        host.Tap(new Vec2(1f, 1f));
+        host.Step();
+        Assert.Null(SceneObject.Find("sparkle"));
+        Assert.Null(SceneObject.Find(TappingEffect.EffectKey));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_character_without_clip_names_fails_once_at_its_first_play_and_plays_nothing()
+    {
+        using var host = TestGame.Bare(throwOnError: false);
+        var o = new SceneObject("Snowman");
+        var player = o.AddComponent<AnimationPlayer>(a =>
+        {
+            a.playAutomatically = false;
+            a.AddClip(new AnimationClip("wave", 1f, false));
+        });
+        var santa = o.AddComponent<PlaySantaRandomAnimations>();
+        host.RunSeconds(45f);
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Null(santa.LastPlayed);
+        Assert.False(player.IsPlaying);
+        Assert.True(o.IsAlive());
+    }
+
     [Fact]
     public void The_clips_play_in_list_order_from_a_random_start_about_every_twenty_seconds()
     {

@@ -243,6 +243,103 @@ public sealed class PuzzleCreatorToolTests : IDisposable
         Assert.Null(SceneObject.Find("Snack_1"));
     }
 
+    [Fact]
+    public void In_drag_mode_a_cut_part_gets_a_mesh_handle_and_cut_mode_takes_it_away()
+    {
+        host.Tap(Vec2.Zero);
+        host.PressKeys(Key.C);
+        host.Drag(new Vec2(-4f, 0.5f), new Vec2(4f, 0.5f));
+        host.PressKeys(Key.Z);
+        host.Tap(new Vec2(0f, 2f));
+        var part = PuzzleCreatorTool.selectedTarget!;
+        Assert.Same(Half(above: true), part);
+
+        host.PressKeys(Key.X);
+        host.Step();
+        Assert.NotNull(part.GetComponent<DraggableMesh>());
+        Assert.Null(part.GetComponent<DraggableSprite>());
+
+        host.PressKeys(Key.C);
+        Assert.Null(part.GetComponent<Draggable>());
+    }
+
+    [Fact]
+    public void The_picture_starts_with_one_fresh_outline_whatever_colliders_it_had()
+    {
+        using var h = NewHost(Square(2f), t =>
+        {
+            // Left over from an earlier picture: a small outline and a second one beside it.
+            var picture = t.target!.SceneObject;
+            picture.AddComponent<PolygonCollider2D>(c =>
+            {
+                c.pathCount = 1;
+                c.SetPath(0, [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)]);
+            });
+            picture.AddComponent<PolygonCollider2D>(c =>
+            {
+                c.pathCount = 1;
+                c.SetPath(0, [new(4f, 4f), new(5f, 4f), new(5f, 5f)]);
+            });
+        });
+        var colliders = new List<PolygonCollider2D>();
+        Picture.GetComponents(colliders);
+        var outline = Assert.Single(colliders);
+        Assert.Equal(1, outline.pathCount);
+        Assert.Equal([new(-2f, -2f), new(2f, -2f), new(2f, 2f), new(-2f, 2f)], outline.GetPath(0));
+    }
+
+    [Fact]
+    public void Parts_the_line_meets_without_dividing_them_are_skipped_and_the_picture_beyond_them_is_still_cut()
+    {
+        // Met first along the line: a collider with no picture, then a part whose small picture
+        // lies below the line although its collider reaches across it.
+        var ghost = new SceneObject("Ghost") { Layer = PuzzleCreatorTool.SelectedLayer };
+        ghost.Transform.Position = new Vec3(-4.2f, 0.5f, 0f);
+        ghost.AddComponent<BoxCollider2D>(b => b.size = new Vec2(0.3f, 2f));
+        var wide = new SceneObject("Wide") { Layer = PuzzleCreatorTool.SelectedLayer };
+        wide.Transform.Position = new Vec3(-3.6f, -1.5f, 0f);
+        wide.AddComponent<SpriteRenderer>(r => r.sprite = Square(0.2f));
+        wide.AddComponent<BoxCollider2D>(b => b.size = new Vec2(0.4f, 5f));
+        host.Step();
+        host.Tap(Vec2.Zero);
+        host.PressKeys(Key.C);
+        host.Drag(new Vec2(-4.5f, 0.5f), new Vec2(4f, 0.5f));
+        host.Step();
+
+        Assert.Equal(1, Count(tool.recipe, "CUT "));
+        Assert.NotNull(SceneObject.Find("Snack_secondSide_2"));
+        Assert.True(ghost.IsAlive());
+        Assert.True(wide.IsAlive());
+        Assert.Equal("Ghost", ghost.Name);
+        Assert.Equal("Wide", wide.Name);
+        Assert.Null(SceneObject.Find("Wide_secondSide_2"));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("'Ghost'", StringComparison.Ordinal));
+    }
+
+    private static SceneObject Half(bool above)
+    {
+        foreach (var name in new[] { "Snack_1", "Snack_secondSide_2" })
+        {
+            if (SceneObject.Find(name) is { } o && o.GetComponent<Renderer>()!.WorldBounds.Center.y > 0.5f == above)
+            {
+                return o;
+            }
+        }
+
+        throw new InvalidOperationException("no such half");
+    }
+
+    private static int Count(string text, string what)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + 1, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
     internal static void AssertNear(Vec2 expected, Vec2 actual, float tolerance = 1e-3f)
     {
         Assert.True(Vec2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -1,7 +1,6 @@
 using System.Collections.Generic;
 using Toybox.Audio;
 using Toybox.Engine;
-using Toybox.Engine.Headless;
 using static Toybox.Tests.Shell.ShellHosts;
 
 namespace Toybox.Tests.Shell;
@@ -9,7 +8,7 @@ namespace Toybox.Tests.Shell;
 public sealed class PlayerTests
 {
     // 1/8 s steps add up exactly, so the crossfade's steps land on round numbers.
-    private static HeadlessHost Host() => TestGame.Bare(step: 0.125f);
+    private const float Step = 0.125f;
 
     private static Sound Hub() => SoundHub(("musics/a", 10f), ("musics/b", 10f), ("sfx/short", 0.5f), ("sfx/long", 1f), ("voices/lion/letters/A", 1f));
 
@@ -18,7 +17,7 @@ public sealed class PlayerTests
     [Fact]
     public void Start_up_sets_the_players_volumes_and_a_second_hub_removes_itself()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var hub = Hub();
         Assert.Same(hub, Sound.Players);
         Assert.Equal(0.35f, hub.SFX.Volume);
@@ -34,7 +33,7 @@ public sealed class PlayerTests
     [Fact]
     public void A_crossfade_lowers_the_old_track_and_raises_the_new_one_linearly_over_two_seconds()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var music = Hub().Music;
         var old = Sources(music)[0];
 
@@ -61,7 +60,7 @@ public sealed class PlayerTests
     [Fact]
     public void Repeats_are_ignored_and_requests_while_muted_are_dropped_and_forgotten()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var music = Hub().Music;
         music.Play("musics/a");
         host.RunSeconds(2.5f);
@@ -81,7 +80,7 @@ public sealed class PlayerTests
     [Fact]
     public void Muting_during_a_crossfade_keeps_the_music_silent_to_its_end_and_unmuting_brings_it_back()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var music = Hub().Music;
         music.Play("musics/a");
         host.Step(4);
@@ -100,7 +99,7 @@ public sealed class PlayerTests
     [Fact]
     public void The_last_of_two_overlapping_requests_wins()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var music = Hub().Music;
         music.Play("musics/a");
         host.Step(4);
@@ -115,7 +114,7 @@ public sealed class PlayerTests
     [Fact]
     public void A_missing_key_is_logged_by_both_players_and_nothing_plays()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var hub = Hub();
         hub.Music.Play("musics/nothing");
         hub.SFX.Play("sfx/nothing");
@@ -130,7 +129,7 @@ public sealed class PlayerTests
     [Fact]
     public void Effects_overlap_at_their_volumes_and_each_source_goes_after_its_own_clip_length()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var sfx = Hub().SFX;
         sfx.Play("sfx/short");
         sfx.Play("sfx/long", 0f);
@@ -147,7 +146,7 @@ public sealed class PlayerTests
     [Fact]
     public void Muted_effects_are_dropped_but_a_delayed_one_is_judged_when_its_time_comes()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var sfx = Hub().SFX;
         sfx.Mute = true;
         sfx.Play("sfx/short");
@@ -169,7 +168,7 @@ public sealed class PlayerTests
     [Fact]
     public void A_voice_lowers_the_music_output_and_lets_it_back_up_after_without_touching_its_volume()
     {
-        using var host = Host();
+        using var host = TestGame.Bare(step: Step);
         var hub = Hub();
         hub.SFX.Play("sfx/long");
         host.Step(4);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
@@ -17,6 +18,12 @@ namespace Toybox.Tests.Snack;
 
 public sealed class SnackGameTests : IDisposable
 {
+    // While the child builds it, the whole snack is a dark silhouette behind the pieces; once
+    // finished it is drawn in its own colours above them.
+    internal static readonly Rgba Silhouette = new(0f, 0f, 0f, 0.75f);
+    internal const int SilhouetteBehind = -1;
+    internal const int FedOrder = 20;
+
     private readonly TestGame testGame = new();
     private HeadlessHost? host;
 
@@ -242,14 +249,16 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost(1920, 1080);
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
-        var crumbs = new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
         game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
         game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
         game.RunToFeeding();
+        Assert.False(game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(game.Snack.Transform.GetChild(1).SceneObject.ActiveSelf);
         var renderer = game.Snack.GetComponent<SpriteRenderer>()!;
         Assert.Equal(Rgba.White, renderer.color);
-        Assert.Equal(SnackController.FeedingOrder, renderer.sortingOrder);
+        Assert.Equal(FedOrder, renderer.sortingOrder);
         Assert.NotNull(game.Snack.GetComponent<DraggableSprite>());
         var friend = game.Friends[1];
         Assert.True(friend.ActiveSelf);
@@ -265,8 +274,9 @@ public sealed class SnackGameTests : IDisposable
         host.Drag(new Vec2(0f, 0f), mouth, 8);
         var animator = friend.GetComponent<Animator>()!;
         Assert.True(animator.GetBool(FriendManager.ChewParameter));
+        // The centre of the picture lands a little past the mouth: 1.5 times the offset at the final size 0.4.
         var offset = renderer.sprite!.Bounds.Center;
-        var target = FeedingBehaviour.MouthTarget(SnackFixture.MouthAt, offset);
+        var target = SnackFixture.MouthAt - (offset * (0.4f * 1.5f));
         Assert.True(host.RunUntil(() => game.Snack.GetComponent<FeedingBehaviour>() is null, 120), "the snack did not arrive");
         Assert.Equal(target, game.Snack.Transform.Position);
         Assert.Equal(new Vec3(0.4f, 0.4f, 0.4f), game.Snack.Transform.LocalScale);
@@ -276,15 +286,19 @@ public sealed class SnackGameTests : IDisposable
         // The bites come from the chewing animation, 0.7, 1.5 and 2.5 s into it (the clock shows the frame before).
         Assert.True(host.RunUntil(() => animator.CurrentState?.Name == FriendAnimations.Chew, 60));
         var bites = new List<(float, Rgba)>();
+        var seen = new HashSet<ParticleSystem>();
         void Bite(GameEvent e)
         {
-            var clone = SceneObject.FindFirst<ParticleSystem>();
-            bites.Add((animator.StateTime, clone!.startColor));
+            // The crumbs of this bite: the earlier ones may still be flying.
+            var clone = SceneObject.FindAll<ParticleSystem>().Single(p => seen.Add(p));
+            bites.Add((animator.StateTime, clone.startColor));
         }
 
         Events.EventDelegate<SnackFirstBite> first = e => Bite(e);
+        Events.EventDelegate<SnackSecondBite> secondBite = e => Bite(e);
         Events.EventDelegate<SnackLastBite> lastBite = e => Bite(e);
         Events.AddListener(first);
+        Events.AddListener(secondBite);
         Events.AddListener(lastBite);
         try
         {
@@ -298,15 +312,17 @@ public sealed class SnackGameTests : IDisposable
         finally
         {
             Events.RemoveListener(first);
+            Events.RemoveListener(secondBite);
             Events.RemoveListener(lastBite);
         }
 
-        Assert.Equal(2, bites.Count);
+        // Each bite bursts its own crumbs: the particle colour, then the two extra colours.
+        Assert.Equal(3, bites.Count);
         Assert.InRange(bites[0].Item1, 0.68f, 0.7f);
-        Assert.Equal(Rgba.FromHex(0xFF0000), bites[0].Item2);
-        Assert.InRange(bites[1].Item1, 2.48f, 2.5f);
+        Assert.InRange(bites[1].Item1, 1.48f, 1.5f);
+        Assert.InRange(bites[2].Item1, 2.48f, 2.5f);
+        Assert.Equal([Rgba.FromHex(0xFF0000), Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)], bites.ConvertAll(b => b.Item2));
         Assert.Equal(3, CountOf(LettersGameTests.ClipsPlayed(hub), "snack_bite"));
-        Assert.NotNull(crumbs);
 
         // Then the friend leaves and the next snack is built.
         Assert.True(host.RunUntil(() => game.Director.CurrentGameState is InitializationGameState, 120), "the friend did not say goodbye");
@@ -316,8 +332,8 @@ public sealed class SnackGameTests : IDisposable
         Assert.Equal("letter_B", game.Playing);
         Assert.Equal(Vec3.Zero, game.Snack.Transform.Position);
         Assert.Equal(Vec3.One, game.Snack.Transform.LocalScale);
-        Assert.Equal(SnackController.SilhouetteColor, renderer.color);
-        Assert.Equal(SnackController.SilhouetteOrder, renderer.sortingOrder);
+        Assert.Equal(Silhouette, renderer.color);
+        Assert.Equal(SilhouetteBehind, renderer.sortingOrder);
     }
 
     [Fact]
@@ -460,15 +476,201 @@ public sealed class SnackGameTests : IDisposable
         var canvas = new SceneObject("Canvas");
         var smoke = canvas.AddComponent<RectTransform>(r => r.anchoredPosition = new Vec2(500f, 0f));
         canvas.AddComponent<UpdateSmokePosition>(u => u.smoke = smoke);
-        var lion = new SceneObject("Lion");
-        lion.Transform.Position = new Vec3(4f, -3f, 0f);
-        new SceneObject("ScaleFriends").AddComponent<ScaleFriends>(s => s.lion = lion.Transform);
+        float[] xs = [4f, -2f, 6f, -5f];
+        var friends = new Transform[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var friend = new SceneObject(SnackScene.FriendNames[i]);
+            friend.Transform.Position = new Vec3(xs[i], -3f, 0f);
+            friends[i] = friend.Transform;
+        }
+
+        new SceneObject("ScaleFriends").AddComponent<ScaleFriends>(s => (s.lion, s.pony, s.panda, s.chicken) = (friends[0], friends[1], friends[2], friends[3]));
         host.Step(2);
         Assert.Equal(smokeY, smoke.anchoredPosition.y, 1e-3f);
         Assert.Equal(500f, smoke.anchoredPosition.x);
-        Assert.Equal(4f * factor, lion.Transform.Position.x, 1e-4f);
-        Assert.Equal(-3f, lion.Transform.Position.y);
-        Assert.Equal(factor, lion.Transform.LocalScale.x, 1e-4f);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(xs[i] * factor, friends[i].Position.x, 1e-4f);
+            Assert.Equal(-3f, friends[i].Position.y);
+            Assert.Equal(new Vec3(factor, factor, factor), friends[i].LocalScale);
+        }
+    }
+
+    [Fact]
+    public void Each_snack_gets_its_own_two_bite_marks_and_a_snack_without_marks_gets_none()
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 2, friends: 1, start: 0);
+        var sprites = new Sprite[4];
+        for (var i = 0; i < 4; i++)
+        {
+            sprites[i] = new Sprite(new Texture2D(4, 4, "mark" + i), "mark" + i, 4);
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            var mark = game.Snack.Transform.GetChild(i).SceneObject;
+            mark.AddComponent<SpriteMask>();
+            mark.AddComponent<SpriteRenderer>();
+        }
+
+        game.Snack.AddComponent<BiteMarks>(b => b.marks["letter_A"] = new BiteMarkSet(sprites[0], sprites[1], sprites[2], sprites[3]));
+        game.NextCycle();
+        game.NextCycle();
+        Assert.Equal("letter_A", game.Playing);
+        for (var i = 0; i < 2; i++)
+        {
+            var mark = game.Snack.Transform.GetChild(i).SceneObject;
+            Assert.Same(sprites[2 * i], mark.GetComponent<SpriteMask>()!.sprite);
+            Assert.Same(sprites[(2 * i) + 1], mark.GetComponent<SpriteRenderer>()!.sprite);
+        }
+
+        game.NextCycle();
+        Assert.Equal("letter_B", game.Playing);
+        Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteMask>()!.sprite);
+        Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteRenderer>()!.sprite);
+    }
+
+    [Fact]
+    public void The_snack_scene_asks_for_its_own_music()
+    {
+        host = testGame.NewHost();
+        ShellHosts.SoundHub(("musics/snack_bgm", 30f));
+        new SceneObject("Music").AddComponent<PlayMusic>();
+        host.Step();
+        Assert.Equal("musics/snack_bgm", Sound.Players.Music.CurrentlyPlaying);
+    }
+
+    [Fact]
+    public void The_friend_names_the_snack_a_tenth_of_a_second_after_it_appears_at_three_quarters_volume()
+    {
+        host = testGame.NewHost();
+        var hub = ShellHosts.SoundHub(("voices/pony/snacks/A", 1f));
+        var game = new SnackFixture(host, puzzles: 1, friends: 2, start: 0);
+        game.Director.ChangeState<FeedingGameState>();
+        host.RunSeconds(0.05f);
+        Assert.Empty(LettersGameTests.ClipsPlayed(hub));
+        host.RunSeconds(0.07f);
+        var voice = Assert.Single(EffectSources(hub));
+        Assert.Equal("voices/pony/snacks/A", voice.clip!.name);
+        Assert.Equal(0.75f, voice.volume);
+    }
+
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(true, 0.2f)]
+    public void A_wrong_release_glides_back_over_a_tenth_of_a_second_and_a_right_one_flies_over_a_fifth(bool onTheMouth, float smoothTime)
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        game.RunToFeeding();
+        var behaviour = game.Snack.GetComponent<FeedingBehaviour>()!;
+        var start = new Vec3(-3f, 2f, 0f);
+        game.Snack.Transform.Position = start;
+        if (onTheMouth)
+        {
+            Trigger(start);
+            host.Step();
+            Assert.True(behaviour.Feeding);
+        }
+
+        var offset = OffCentre(game.Snack) - start;
+        var target = onTheMouth ? game.Manager.GetMouthPosition() - (offset * 0.6f) : Vec3.Zero;
+        var dt = host.FixedStep;
+        var velocity = Vec3.Zero;
+        var scaleVelocity = Vec3.Zero;
+        var expected = start;
+        var scale = Vec3.One;
+        behaviour.OnDrop(Vec3.Zero);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            expected = SmoothDamp.Step(expected, target, ref velocity, smoothTime, dt);
+            scale = onTheMouth ? SmoothDamp.Step(scale, new Vec3(0.4f, 0.4f, 0.4f), ref scaleVelocity, smoothTime, dt) : scale;
+            AssertNear(expected, game.Snack.Transform.Position);
+            AssertNear(scale, game.Snack.Transform.LocalScale);
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void Without_a_mouth_the_snack_flies_to_the_middle_of_the_world_with_its_offset()
+    {
+        host = testGame.NewHost();
+        var game = new SnackFixture(host, puzzles: 1, friends: 2, start: 0);
+        game.RunToFeeding();
+        var friend = game.Friends[game.Manager.CurrentFriend];
+        FriendManager.FindMouth(friend)!.SceneObject.Name = "Cheek";
+        var start = new Vec3(2f, -1f, 0f);
+        game.Snack.Transform.Position = start;
+        Trigger(start);
+        host.Step();
+        var offset = OffCentre(game.Snack) - start;
+        game.Snack.GetComponent<FeedingBehaviour>()!.OnDrop(start);
+        Assert.True(host.RunUntil(() => game.Snack.GetComponent<FeedingBehaviour>() is null, 120), "the snack did not arrive");
+        AssertNear(Vec3.Zero - (offset * 0.6f), game.Snack.Transform.Position);
+    }
+
+    [Fact]
+    public void Bite_crumbs_are_cleared_two_seconds_after_the_bite()
+    {
+        host = testGame.NewHost();
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        game.Controller.DropVFX(1);
+        host.RunSeconds(1.9f);
+        Assert.NotNull(SceneObject.FindFirst<ParticleSystem>());
+        host.RunSeconds(0.2f);
+        Assert.Null(SceneObject.FindFirst<ParticleSystem>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_puzzle_being_played_the_crumbs_keep_their_own_colour_and_nothing_vibrates(bool withPlayer)
+    {
+        host = testGame.NewHost();
+        host.Log.MinimumLevel = LogLevel.Debug;
+        var template = SnackScene.Crumbs(null);
+        var authored = Rgba.FromHex(0x123456);
+        template.GetComponent<ParticleSystem>()!.startColor = authored;
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = template);
+        if (withPlayer)
+        {
+            // A player that has not loaded anything yet.
+            new SceneObject("PuzzlePlayer").AddComponent<PuzzlePlayer>();
+        }
+
+        var snack = new SceneObject(SnackScene.WholeSnackName);
+        snack.AddComponent<SpriteRenderer>();
+        var controller = snack.AddComponent<SnackController>();
+        host.Step();
+        SettingsUI.vibrate = true;
+        controller.DropVFX(2);
+        Assert.Equal(authored, SceneObject.FindFirst<ParticleSystem>()!.startColor);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("vibrate", StringComparison.Ordinal));
+    }
+
+    // Gives the snack a picture whose centre lies off its pivot, and returns that centre.
+    private static Vec3 OffCentre(SceneObject snack)
+    {
+        var renderer = snack.GetComponent<SpriteRenderer>()!;
+        renderer.sprite = new Sprite(new Texture2D(200, 100, "snack"), "snack", 100f, new Vec2(0.2f, 0.3f));
+        var centre = renderer.WorldBounds.Center;
+        Assert.NotEqual(snack.Transform.Position, centre);
+        return centre;
+    }
+
+    private static List<AudioSource> EffectSources(Sound hub)
+    {
+        var sources = new List<AudioSource>();
+        hub.SFX.SceneObject.GetComponents(sources);
+        return sources;
+    }
+
+    private static void AssertNear(Vec3 expected, Vec3 actual)
+    {
+        Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 
     private static SceneObject Trigger(Vec3 at)

@@ -38,7 +38,7 @@ public sealed class SnackScenarioTests : IDisposable
 
         PlayPuzzle(first);
         Assert.Equal(Rgba.White, look.color);
-        Assert.Equal(SnackController.FeedingOrder, look.sortingOrder);
+        Assert.Equal(SnackGameTests.FedOrder, look.sortingOrder);
         Assert.Same(first.sprite, look.sprite);
         var friend = friends.friends[friends.CurrentFriend];
         Assert.Equal("Pony", friend.Name);
@@ -109,7 +109,7 @@ public sealed class SnackScenarioTests : IDisposable
         }
 
         Assert.False(friend.ActiveSelf);
-        Assert.Equal(SnackController.SilhouetteColor, look.color);
+        Assert.Equal(SnackGameTests.Silhouette, look.color);
         Assert.Equal(Vec3.Zero, snack.Transform.Position);
         var second = player.Current!;
         Assert.NotSame(first, second);
@@ -209,7 +209,7 @@ public sealed class SnackScenarioTests : IDisposable
     private void PlayPuzzle(PuzzleRecord puzzle)
     {
         Assert.True(host!.RunUntil(() => GameDirector.Instance!.CurrentGameState is PuzzleGameState, 120), "the puzzle was not built");
-        Assert.Equal(SnackController.SilhouetteColor, SceneObject.Find(SnackScene.WholeSnackName)!.GetComponent<SpriteRenderer>()!.color);
+        Assert.Equal(SnackGameTests.Silhouette, SceneObject.Find(SnackScene.WholeSnackName)!.GetComponent<SpriteRenderer>()!.color);
         host.RunSeconds(1.2f);
         foreach (var key in puzzle.namedPiecesPositions.Keys)
         {

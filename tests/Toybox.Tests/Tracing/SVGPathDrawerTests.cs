@@ -17,8 +17,8 @@ public sealed class SVGPathDrawerTests
         {
             drawn.Add(d switch
             {
-                Line l => $"L {P(l.positions[0])} {P(l.positions[1])}",
-                CubicBezier c => $"C {P(c.controlPoints.P0)} {P(c.controlPoints.P1)} {P(c.controlPoints.P2)} {P(c.controlPoints.P3)}",
+                Line l when l.SceneObject.Name == "Line" => $"L {P(l.positions[0])} {P(l.positions[1])}",
+                CubicBezier c when c.SceneObject.Name == "Curve" => $"C {P(c.controlPoints.P0)} {P(c.controlPoints.P1)} {P(c.controlPoints.P2)} {P(c.controlPoints.P3)}",
                 _ => "?",
             });
         }
@@ -49,6 +49,8 @@ public sealed class SVGPathDrawerTests
         { "M 1,1 2,1", 2f, ["L (2,-2) (4,-2)"], "(4,-2)" },
         { "M 1,1 C 1,2 2,2 2,1", 2f, ["C (2,-2) (2,-4) (4,-4) (4,-2)"], "(4,-2)" },
         { "M 1,1 m 1,1 l 1,0", 1f, ["L (2,-2) (3,-2)"], "(3,-2)" },
+        { "M 0,0 5,0 M 1,1 L 2,1", 1f, ["L (0,0) (5,0)", "L (1,-1) (2,-1)"], "(2,-1)" },
+        { "M 1,1 L 2,1", 2f, ["L (2,-2) (4,-2)"], "(4,-2)" },
     };
 
     [Theory]
@@ -59,6 +61,14 @@ public sealed class SVGPathDrawerTests
         var drawer = Drawer(host, path, scale);
         Assert.Equal(expected, Drawn());
         Assert.Equal(pen, P(drawer.CurrentPoint));
+
+        // Each line shows its two points.
+        host.Step();
+        foreach (var line in SceneObject.FindAll<Line>())
+        {
+            var shown = line.GetComponent<LineRenderer>()!;
+            Assert.Equal([line.positions[0], line.positions[1]], shown.Positions.ToArray());
+        }
     }
 
     [Fact]
@@ -116,6 +126,25 @@ public sealed class SVGPathDrawerTests
         Assert.Equal([new Vec3(2f, -3f, 0f)], SVGPathDrawer.ExtractPoints("1e2,3")); // "2,3" is the pair read
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_curve_cut_into_fewer_than_one_interval_is_drawn_as_its_chord(int samples)
+    {
+        using var host = TestGame.Bare();
+        var curve = new SceneObject("Curve");
+        var line = curve.AddComponent<LineRenderer>();
+        curve.AddComponent<CubicBezier>(c =>
+        {
+            c.samples = samples;
+            c.controlPoints = new ControlPoints { P0 = new(0f, 0f, 0f), P1 = new(1f, 3f, 0f), P2 = new(3f, 3f, 0f), P3 = new(4f, 0f, 0f) };
+        });
+        host.Step(2);
+        Assert.Equal(2, line.positionCount);
+        Assert.Equal(new Vec3(0f, 0f, 0f), line.GetPosition(0));
+        Assert.Equal(new Vec3(4f, 0f, 0f), line.GetPosition(1));
+    }
+
     [Fact]
     public void Sampling_a_definition_gives_the_points_the_drawer_draws()
     {
@@ -124,6 +153,7 @@ public sealed class SVGPathDrawerTests
         Assert.Equal(new Vec3(0f, 0f, 0f), points[0]);
         Assert.Equal(new Vec3(5f, 0f, 0f), points[1]);
         Assert.Equal(new Vec3(0f, -10f, 0f), points[^1]);
-        Assert.Equal(CubicBezier.Evaluate(new ControlPoints { P0 = new(5f, 0f, 0f), P1 = new(5f, -5f, 0f), P2 = new(0f, -5f, 0f), P3 = new(0f, -10f, 0f) }, 0.5f), points[6]);
+        // Halfway along the curve from (5, 0) through (5, -5) and (0, -5) to (0, -10).
+        Assert.Equal(new Vec3(2.5f, -5f, 0f), points[6]);
     }
 }

@@ -243,9 +243,137 @@ public sealed class TraceFollowerTests
         host.Step();
         Assert.False(rig.Cursor.IsAlive());
 
-        // The stroke without a cursor does nothing.
+        // The stroke without a cursor does nothing, even with the old cursor's wish in the end zone.
+        rig.Cursor.DesiredPos = new Vec3(29.5f, 0f, 0f);
         host.Step();
         Assert.False(rig.Finished);
+    }
+
+    public static TheoryData<Vec3[]> RepeatedPoints => new()
+    {
+        // A point twice in the middle, then at the end, then three times at the end.
+        new Vec3[] { new(0f, 0f, 0f), new(10f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f) },
+        new Vec3[] { new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 0f) },
+        new Vec3[] { new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 0f), new(20f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedPoints))]
+    public void A_stroke_with_a_repeated_point_is_traced_through_it_and_finishes_near_its_end(Vec3[] points)
+    {
+        var rig = new StrokeRig(true, points);
+        using var host = rig.Host;
+        for (var x = 1f; x <= 19f; x += 1f)
+        {
+            Assert.Equal(new Vec3(x, 0f, 0f), rig.Wish(x, 0.5f));
+            Assert.False(rig.Finished);
+        }
+
+        // The last segment with a length is 10 long: its end zone starts 0.707 before 20.
+        Assert.Equal(new Vec3(19.5f, 0f, 0f), rig.Wish(19.5f, 0f));
+        Assert.True(rig.Finished);
+    }
+
+    [Fact]
+    public void A_copied_stroke_is_traced_from_its_own_start_whatever_the_original_traced()
+    {
+        var rig = new StrokeRig(true, ThreeSegments);
+        using var host = rig.Host;
+        rig.Wish(5f, 0f);
+        rig.Wish(15f, 0f);
+        rig.Wish(25f, 0f);
+        var original = (TraceCurve)rig.Path;
+        Assert.Equal(2, original.CurrentSegmentIndex);
+
+        original.Enabled = false;
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<TraceCurve>()!;
+        copy.Enabled = true;
+        host.Step();
+        Assert.Equal(new Vec3(2f, 0f, 0f), rig.Wish(2f, 1f));
+        Assert.Equal(0, copy.CurrentSegmentIndex);
+        Assert.Equal(new Vec3(12f, 0f, 0f), rig.Wish(12f, 1f));
+        Assert.Equal(1, copy.CurrentSegmentIndex);
+        Assert.Equal(2, original.CurrentSegmentIndex);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_stroke_starts_hidden_then_shows_its_empty_trace_with_the_cursor_at_rest_on_its_first_point(bool curve)
+    {
+        using var host = TestGame.Bare();
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>(c => c.orthographicSize = 10f);
+        var first = StrokeRig.Stroke("First", curve, Straight).GetComponent<TracePath>()!;
+        var second = StrokeRig.Stroke("Second", curve, [new(0f, 5f, 0f), new(10f, 5f, 0f)]).GetComponent<TracePath>()!;
+        var traced = second.Transform.Children[0].SceneObject.GetComponent<LineRenderer>()!;
+        traced.SetPosition(0, new Vec3(7f, 7f, 0f));
+        traced.SetPosition(1, new Vec3(8f, 8f, 0f));
+        var director = new SceneObject("Director").AddComponent<GameDirector>(d =>
+        {
+            d.cursorTemplate = StrokeRig.CursorTemplate();
+            d.paths = [first, second];
+        });
+        host.Step();
+        var cursor = director.Cursor!;
+        Assert.False(traced.Enabled);
+        Assert.All(traced.Positions.ToArray(), p => Assert.Equal(new Vec3(0f, 5f, 0f), p));
+
+        // A quick stroke to the end: the cursor is still moving when the stroke is finished.
+        cursor.DesiredPos = new Vec3(6f, 0f, 0f);
+        host.Step();
+        cursor.DesiredPos = new Vec3(9.8f, 0f, 0f);
+        host.Step();
+        Assert.Equal(1, director.CurrentPath);
+        host.Step(3);
+        Assert.Equal(new Vec3(0f, 5f, 0f), cursor.Transform.Position);
+        Assert.True(traced.Enabled);
+        Assert.All(traced.Positions.ToArray(), p => Assert.Equal(new Vec3(0f, 5f, 0f), p));
+
+        // Traced on, the part drawn ends at the cursor.
+        cursor.DesiredPos = new Vec3(4f, 6f, 0f);
+        host.Step();
+        Assert.Equal(new Vec3(0f, 5f, 0f), traced.GetPosition(0));
+        Assert.Equal(new Vec3(4f, 5f, 0f), traced.GetPosition(traced.positionCount - 1));
+    }
+
+    [Fact]
+    public void Going_back_a_segment_and_on_again_redraws_the_traced_part_through_the_stroke_points()
+    {
+        var rig = new StrokeRig(true, [new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(30f, 0f, 0f), new(40f, 0f, 0f), new(50f, 0f, 0f)]);
+        using var host = rig.Host;
+        rig.Wish(25f, 0f);
+        rig.Wish(15f, 0f);
+        Assert.Equal([new(0f, 0f, 0f), new(10f, 0f, 0f), new(15f, 0f, 0f)], rig.Traced.Positions.ToArray());
+        rig.Wish(35f, 0f);
+        Assert.Equal([new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(30f, 0f, 0f), new(35f, 0f, 0f)], rig.Traced.Positions.ToArray());
+    }
+
+    [Fact]
+    public void A_straight_stroke_of_no_length_holds_the_cursor_on_its_point()
+    {
+        var rig = new StrokeRig(false, new Vec3(2f, 3f, 0f), new Vec3(2f, 3f, 0f));
+        using var host = rig.Host;
+        Assert.Equal(new Vec3(2f, 3f, 0f), rig.Wish(5f, -1f));
+        Assert.False(rig.Finished);
+    }
+
+    [Fact]
+    public void A_character_without_strokes_keeps_its_cursor_and_moves_on_to_nothing()
+    {
+        using var host = TestGame.Bare();
+        var loader = new SceneObject("Loader").AddComponent<CountingLoader>();
+        var director = new SceneObject("Director").AddComponent<GameDirector>(d => d.cursorTemplate = StrokeRig.CursorTemplate());
+        host.Step(10);
+        Assert.True(director.Cursor.IsAlive());
+        Assert.Equal(0, director.CurrentPath);
+        Assert.Equal(0, loader.Requests);
+    }
+
+    private sealed class CountingLoader : Component, IAsyncLoad
+    {
+        public int Requests { get; private set; }
+
+        public void OnNext() => Requests++;
     }
 
     private static void AssertNear(Vec3 expected, Vec3 actual)

@@ -28,6 +28,10 @@ public sealed class TraceCurve : TracePath
     private LineRenderer? tracedLine;
     private Segment placed;
 
+    // The last segment that has a length: points repeated at the end of a stroke add segments of
+    // none, whose end zone is empty, so the stroke ends with the one before them.
+    private int lastSegment;
+
     // How many leading points of the traced line are known to be the stroke's own.
     private int tracedPrefix;
 
@@ -161,6 +165,13 @@ public sealed class TraceCurve : TracePath
         linePositions = null;
         tracedLine = null;
         tracedPrefix = 0;
+
+        // The copy is traced from its own start, whatever the original has traced so far.
+        currentSegment = default;
+        currentSegmentIndex = 0;
+        lastVisited = -1;
+        placed = default;
+        lastSegment = 0;
     }
 
     private void Build(LineRenderer l)
@@ -173,9 +184,15 @@ public sealed class TraceCurve : TracePath
         }
 
         segments = new Segment[n - 1];
+        lastSegment = n - 2;
         for (var i = 0; i < n - 1; i++)
         {
             segments[i] = new Segment(linePositions[i], linePositions[i + 1], i);
+        }
+
+        while (lastSegment > 0 && segments[lastSegment].start == segments[lastSegment].end)
+        {
+            lastSegment--;
         }
 
         // The traced line grows to one point more than the stroke; its room is made once, here.
@@ -192,7 +209,7 @@ public sealed class TraceCurve : TracePath
 
     private void OnEndReached()
     {
-        if (segments is not null && placed.index == segments.Length - 1)
+        if (segments is not null && placed.index == lastSegment)
         {
             Finished();
         }
