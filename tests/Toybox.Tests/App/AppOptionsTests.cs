@@ -61,7 +61,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_help_lists_every_option_with_its_value()
     {
-        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH.png>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--help"])
+        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--help"])
         {
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
         }
