@@ -22,6 +22,10 @@ if [[ -z "${APP:-}" ]]; then
     dotnet build -c Release "$here/src/Toybox.App" -nologo -v q >/dev/null
     APP="$here/src/Toybox.App/bin/Release/net10.0/Toybox.App"
 fi
+if [[ ! -x "$APP" ]]; then
+    echo "window-figures: there is no program at $APP (build/publish-native.sh makes the native one in artifacts/toybox)" >&2
+    exit 1
+fi
 
 if [[ -z "${DISPLAY:-}" ]]; then
     exec xvfb-run -a -s "-screen 0 1280x800x24" env APP="$APP" REST_SECONDS="$rest_seconds" PLAY_SECONDS="$play_seconds" WARMUP_SECONDS="$warmup_seconds" "$0" "$@"

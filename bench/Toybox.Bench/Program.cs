@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Toybox.Bench;
 
@@ -8,52 +9,50 @@ namespace Toybox.Bench;
 /// </summary>
 internal static class Program
 {
+    /// <summary>Every benchmark by its name, in the order a full run takes them.</summary>
+    private static readonly (string Name, Action Run)[] All =
+    [
+        ("frame", FrameBenchmarks.Run),
+        ("core", CoreBenchmarks.Run),
+        ("cutter", CutterBenchmarks.Run),
+        ("window", WindowBenchmarks.Run),
+        ("puzzle", PuzzleBenchmarks.Run),
+        ("letters", LettersBenchmarks.Run),
+        ("snack", SnackBenchmarks.Run),
+        ("memory", MemoryBenchmarks.Run),
+        ("tracing", TracingBenchmarks.Run),
+    ];
+
     private static int Main(string[] args)
     {
-        var all = args.Length == 0;
-        if (all || Array.IndexOf(args, "frame") >= 0)
+        var names = new List<string>(All.Length);
+        foreach (var (name, _) in All)
         {
-            FrameBenchmarks.Run();
+            names.Add(name);
         }
 
-        if (all || Array.IndexOf(args, "core") >= 0)
+        // A misspelt name would otherwise run nothing and look like a pass.
+        var unknown = new List<string>();
+        foreach (var arg in args)
         {
-            CoreBenchmarks.Run();
+            if (!names.Contains(arg))
+            {
+                unknown.Add($"'{arg}'");
+            }
         }
 
-        if (all || Array.IndexOf(args, "cutter") >= 0)
+        if (unknown.Count > 0)
         {
-            CutterBenchmarks.Run();
+            Console.Error.WriteLine($"no benchmark named {string.Join(", ", unknown)}; the benchmarks are: {string.Join(", ", names)}");
+            return 2;
         }
 
-        if (all || Array.IndexOf(args, "window") >= 0)
+        foreach (var (name, run) in All)
         {
-            WindowBenchmarks.Run();
-        }
-
-        if (all || Array.IndexOf(args, "puzzle") >= 0)
-        {
-            PuzzleBenchmarks.Run();
-        }
-
-        if (all || Array.IndexOf(args, "letters") >= 0)
-        {
-            LettersBenchmarks.Run();
-        }
-
-        if (all || Array.IndexOf(args, "snack") >= 0)
-        {
-            SnackBenchmarks.Run();
-        }
-
-        if (all || Array.IndexOf(args, "memory") >= 0)
-        {
-            MemoryBenchmarks.Run();
-        }
-
-        if (all || Array.IndexOf(args, "tracing") >= 0)
-        {
-            TracingBenchmarks.Run();
+            if (args.Length == 0 || Array.IndexOf(args, name) >= 0)
+            {
+                run();
+            }
         }
 
         return 0;

@@ -1,9 +1,11 @@
 using System;
+using System.Collections.Generic;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.IO;
+using Toybox.Dev;
 
 namespace Toybox.App;
 
@@ -26,6 +28,7 @@ public sealed class AppOptions
     private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH", Description = "the picture (PNG or JPEG photo) to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
     private static readonly Option<string> GrownUpGateOption = new("--grown-up-gate") { HelpName = "on|off", Description = "settings and closing the window need a 2-second hold (remembered)", CustomParser = r => OnOff(r) };
     private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the family puzzle list: PuzzleCreator saves to it, MyPuzzles and TestPuzzle play it", CustomParser = r => Text(r) };
+    private static readonly Option<string> LanguageOption = new("--language") { HelpName = "CODE", Description = "the language the voices speak, such as fr or pt-BR (default: the desktop's own)", CustomParser = r => Text(r) };
 
     private static readonly RootCommand Root = Command();
 
@@ -66,6 +69,9 @@ public sealed class AppOptions
 
     /// <summary>The author's puzzle list file.</summary>
     public string? Puzzles { get; private set; }
+
+    /// <summary>The voices' language as given ("fr", "pt-BR"); null for the desktop's own.</summary>
+    public string? Language { get; private set; }
 
     /// <summary>The grown-up lock switched on or off (and remembered); null leaves the stored choice.</summary>
     public bool? GrownUpGate { get; private set; }
@@ -110,6 +116,7 @@ public sealed class AppOptions
         o.Stats = result.GetValue(StatsOption);
         o.Picture = result.GetValue(PictureOption);
         o.Puzzles = result.GetValue(PuzzlesOption);
+        o.Language = result.GetValue(LanguageOption);
         o.GrownUpGate = result.GetValue(GrownUpGateOption) switch
         {
             "on" => true,
@@ -117,6 +124,24 @@ public sealed class AppOptions
             _ => null,
         };
         return o;
+    }
+
+    /// <summary>A line for each option given that this run will not use, naming what it needs.</summary>
+    /// <param name="scene">The starting scene as registered (the one --scene names), or null for the launcher.</param>
+    public List<string> Unused(string? scene)
+    {
+        var lines = new List<string>();
+        if (Picture is not null && scene != PuzzleCreatorScene.Name)
+        {
+            lines.Add($"--picture has no effect without --scene {PuzzleCreatorScene.Name}");
+        }
+
+        if (Puzzles is not null && scene != PuzzleCreatorScene.Name && scene != TestPuzzleScene.SceneName)
+        {
+            lines.Add($"--puzzles has no effect without --scene {PuzzleCreatorScene.Name} or --scene {TestPuzzleScene.SceneName}");
+        }
+
+        return lines;
     }
 
     private static RootCommand Command()
@@ -138,6 +163,7 @@ public sealed class AppOptions
             PictureOption,
             PuzzlesOption,
             GrownUpGateOption,
+            LanguageOption,
         };
 
         // The program has no version switch of its own: the settings screen shows the version.

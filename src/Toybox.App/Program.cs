@@ -33,10 +33,16 @@ internal static class Program
             return 0;
         }
 
-        if (options.Scene is not null && FindScene(options.Scene) is null)
+        var startScene = options.Scene is null ? null : FindScene(options.Scene);
+        if (options.Scene is not null && startScene is null)
         {
             Console.Error.WriteLine($"toybox: there is no scene named '{options.Scene}'; the scenes are: {string.Join(", ", SceneNames())}");
             return 2;
+        }
+
+        foreach (var line in options.Unused(startScene))
+        {
+            Console.Error.WriteLine($"toybox: {line}");
         }
 
         try
@@ -170,6 +176,8 @@ internal static class Program
         // Without --seed every launch deals anew; the seed is logged so a run can be repeated.
         world.Log.Info("Seed: " + o.Seed.ToString(CultureInfo.InvariantCulture));
         var scene = o.Scene is null ? null : ToyboxGame.FindSceneName(world, o.Scene);
+
+        Toybox.Audio.VoiceLanguage.For(world).Requested = Toybox.Audio.VoiceLanguage.Asked(o.Language, Environment.GetEnvironmentVariable);
 
         var authoring = Toybox.Puzzle.AuthoringOptions.For(world);
         authoring.PicturePath = o.Picture;

@@ -12,7 +12,7 @@ internal static class Program
 {
     /// <summary>Folders and files under content/ that this generator owns and rewrites from
     /// scratch; anything else there (hand-written data, the README) is left alone.</summary>
-    private static readonly string[] OwnedFolders = ["fonts", "sprites", "audio"];
+    private static readonly string[] OwnedFolders = ["fonts", "sprites", "audio", "icons"];
 
     private static readonly string[] OwnedFiles =
     [
@@ -40,6 +40,14 @@ internal static class Program
         var outDir = parsed.GetValue(outOption);
         var only = parsed.GetValue(onlyOption);
         var printNotes = parsed.GetValue(notesOption);
+        var steps = AllSteps();
+        var selected = only == null ? null : new HashSet<string>(only.Split(','), StringComparer.Ordinal);
+        if (selected != null && Unknown(selected, steps) is { } unknown)
+        {
+            // A misspelt step would otherwise run nothing and report success.
+            Console.Error.WriteLine(unknown);
+            return 2;
+        }
 
         var repoRoot = FindRepoRoot(AppContext.BaseDirectory) ?? FindRepoRoot(Directory.GetCurrentDirectory());
         if (repoRoot == null)
@@ -51,8 +59,6 @@ internal static class Program
         outDir = Path.GetFullPath(outDir ?? Path.Combine(repoRoot, "content"));
         Directory.CreateDirectory(outDir);
 
-        var steps = AllSteps();
-        var selected = only == null ? null : new HashSet<string>(only.Split(','), StringComparer.Ordinal);
         if (selected == null)
         {
             Clean(outDir);
@@ -108,6 +114,27 @@ internal static class Program
         new SoundLibraryStep(),
         new ContactSheetStep(),
     ];
+
+    /// <summary>The line refusing names in --only that are no step's, with the steps listed; null when every name is known.</summary>
+    private static string? Unknown(IEnumerable<string> names, List<IContentStep> steps)
+    {
+        var known = new List<string>(steps.Count);
+        foreach (var step in steps)
+        {
+            known.Add(step.Name);
+        }
+
+        var unknown = new List<string>();
+        foreach (var name in names)
+        {
+            if (!known.Contains(name))
+            {
+                unknown.Add($"'{name}'");
+            }
+        }
+
+        return unknown.Count == 0 ? null : $"--only: no step named {string.Join(", ", unknown)}; the steps are: {string.Join(", ", known)}";
+    }
 
     private static void Clean(string outDir)
     {

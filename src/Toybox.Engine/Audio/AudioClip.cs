@@ -116,7 +116,7 @@ public sealed class AudioClip : EngineObject
     /// </summary>
     public static AudioClip FromWavFileDeferred(string path)
     {
-        (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) header;
+        WavHeader header;
         long missing;
         try
         {
@@ -135,16 +135,8 @@ public sealed class AudioClip : EngineObject
 
         try
         {
-            var (format, bits, channels, rate, _, dataLength) = header;
-            var bytesPerSample = format == 3 ? 4 : bits / 8;
-            if (!IsSupported(format, bits))
-            {
-                throw new InvalidDataException($"unsupported sample format {format} with {bits} bits (PCM 8/16/24/32 or float 32 expected)");
-            }
-
-            var count = dataLength / bytesPerSample;
-            count -= count % channels;
-            return new AudioClip(Path.GetFileNameWithoutExtension(path), channels, rate, count, path) { MissingDataBytes = missing };
+            var count = header.Frames * header.Channels;
+            return new AudioClip(Path.GetFileNameWithoutExtension(path), header.Channels, header.Rate, count, path) { MissingDataBytes = missing };
         }
         catch (InvalidDataException e)
         {
@@ -153,7 +145,7 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>Reads the format and the data chunk's place from a WAV file without reading its samples.</summary>
-    private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) ParseHeader(FileStream file, out long missing)
+    private static WavHeader ParseHeader(FileStream file, out long missing)
     {
         missing = 0;
         var length = file.Length;
@@ -163,7 +155,7 @@ public sealed class AudioClip : EngineObject
             throw new InvalidDataException("not a WAV file (no RIFF/WAVE header)");
         }
 
-        int format = 0, channels = 0, rate = 0, bits = 0;
+        int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0, factFrames = -1;
         long pos = 12;
         var dataStart = 0;
         var dataLength = 0;
@@ -197,11 +189,17 @@ public sealed class AudioClip : EngineObject
                 format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[..2]);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(2, 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(fmt.Slice(4, 4));
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(12, 2));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(14, 2));
                 if (format == 0xFFFE && size >= 26)
                 {
                     format = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(24, 2));
                 }
+            }
+            else if (head[..4].SequenceEqual("fact"u8) && size >= 4)
+            {
+                ReadAt(file, body, head[..4]);
+                factFrames = BinaryPrimitives.ReadInt32LittleEndian(head[..4]);
             }
             else if (head[..4].SequenceEqual("data"u8))
             {
@@ -223,7 +221,7 @@ public sealed class AudioClip : EngineObject
             throw new InvalidDataException("no data chunk");
         }
 
-        return (format, bits, channels, rate, dataStart, dataLength);
+        return WavHeader.Checked(format, bits, channels, rate, dataStart, dataLength, blockAlign, factFrames);
     }
 
     private static bool ReadAt(FileStream file, long position, Span<byte> into)
@@ -249,20 +247,18 @@ public sealed class AudioClip : EngineObject
         return decoded;
     }
 
-    private static bool IsSupported(int format, int bits) => (format, bits) is (1, 8) or (1, 16) or (1, 24) or (1, 32) or (3, 32);
-
-    /// <summary>Reads WAV file contents.</summary>
+    /// <summary>Reads WAV file contents (PCM 8/16/24/32-bit, 32-bit float or 4-bit IMA ADPCM).</summary>
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> wav)
     {
-        var (format, bits, channels, rate, start, length) = Parse(wav);
-        var samples = Decode(format, bits, wav.Slice(start, length));
-        var whole = samples.Length - (samples.Length % channels);
+        var header = Parse(wav);
+        var samples = Decode(header, wav.Slice(header.DataStart, header.DataLength));
+        var whole = header.Frames * header.Channels;
         if (whole != samples.Length)
         {
             Array.Resize(ref samples, whole);
         }
 
-        return new AudioClip(name, samples, channels, rate);
+        return new AudioClip(name, samples, header.Channels, header.Rate);
     }
 
     /// <summary>
@@ -271,18 +267,18 @@ public sealed class AudioClip : EngineObject
     /// </summary>
     public static WavFormat ReadWavFormat(ReadOnlySpan<byte> wav)
     {
-        var (format, bits, channels, rate, start, length) = Parse(wav);
-        return new WavFormat(format, bits, channels, rate, start, length);
+        var h = Parse(wav);
+        return new WavFormat(h.Format, h.Bits, h.Channels, h.Rate, h.DataStart, h.DataLength, h.Frames);
     }
 
-    private static (int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength) Parse(ReadOnlySpan<byte> wav)
+    private static WavHeader Parse(ReadOnlySpan<byte> wav)
     {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException("not a WAV file (no RIFF/WAVE header)");
         }
 
-        int format = 0, channels = 0, rate = 0, bits = 0;
+        int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0, factFrames = -1;
         var pos = 12;
         ReadOnlySpan<byte> data = default;
         var dataStart = 0;
@@ -308,12 +304,18 @@ public sealed class AudioClip : EngineObject
                 format = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body, 2));
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 2, 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(body + 4, 4));
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 12, 2));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 14, 2));
                 if (format == 0xFFFE && size >= 26)
                 {
                     // Extensible: the real format is the first two bytes of the sub-format.
                     format = BinaryPrimitives.ReadUInt16LittleEndian(wav.Slice(body + 24, 2));
                 }
+            }
+            else if (id.SequenceEqual("fact"u8) && size >= 4)
+            {
+                // A compressed file's own count of frames: its last block may hold fewer than it could.
+                factFrames = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(body, 4));
             }
             else if (id.SequenceEqual("data"u8))
             {
@@ -335,12 +337,12 @@ public sealed class AudioClip : EngineObject
             throw new InvalidDataException("no data chunk");
         }
 
-        return (format, bits, channels, rate, dataStart, data.Length);
+        return WavHeader.Checked(format, bits, channels, rate, dataStart, data.Length, blockAlign, factFrames);
     }
 
-    private static float[] Decode(int format, int bits, ReadOnlySpan<byte> data)
+    private static float[] Decode(in WavHeader header, ReadOnlySpan<byte> data)
     {
-        switch (format, bits)
+        switch (header.Format, header.Bits)
         {
             case (1, 8):
                 {
@@ -398,8 +400,11 @@ public sealed class AudioClip : EngineObject
                     return s;
                 }
 
+            case (ImaAdpcm.Format, ImaAdpcm.Bits):
+                return ImaAdpcm.Decode(data, header.Channels, header.BlockAlign, header.Frames);
+
             default:
-                throw new InvalidDataException($"unsupported sample format {format} with {bits} bits (PCM 8/16/24/32 or float 32 expected)");
+                throw new InvalidDataException(WavHeader.Unsupported(header.Format, header.Bits));
         }
     }
 
@@ -424,9 +429,9 @@ public sealed class AudioClip : EngineObject
     public override string ToString() => $"AudioClip '{name}' ({length:0.###} s)";
 }
 
-/// <summary>What a WAV file's header says: the sample format (1 integer PCM, 3 float), bits per sample, channels, sample rate and where the sound's bytes lie.</summary>
-public readonly record struct WavFormat(int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength)
-{
-    /// <summary>Samples per channel.</summary>
-    public int Frames => DataLength / System.Math.Max(1, Channels * Bits / 8);
-}
+/// <summary>
+/// What a WAV file's header says: the sample format (1 integer PCM, 3 float, 0x11 IMA ADPCM), bits
+/// per sample, channels, sample rate, where the sound's bytes lie and how many samples per channel
+/// (<paramref name="Frames"/>) they hold.
+/// </summary>
+public readonly record struct WavFormat(int Format, int Bits, int Channels, int Rate, int DataStart, int DataLength, int Frames);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Toybox.Engine;
@@ -23,6 +24,10 @@ public abstract class Component : EngineObject
 {
     private bool enabled = true;
     private SceneObject? sceneObject;
+
+    // What this component owns that must end with it (subscriptions), each list in the order taken.
+    private List<IDisposable>? ownedUntilDisabled;
+    private List<IDisposable>? ownedUntilDestroyed;
 
     internal bool awakeCalled;
     internal bool enableCalled;
@@ -88,6 +93,28 @@ public abstract class Component : EngineObject
 
     /// <summary>Stops every routine started on this component.</summary>
     public void StopAllRoutines() => SceneObject.World?.Routines.StopAll(this);
+
+    /// <summary>
+    /// Makes <paramref name="owned"/> end with this component: it is disposed right after the
+    /// component's <see cref="OnDestroy"/>, with everything else owned so, in the order they were
+    /// given. A subscription made on creation and owned this way cannot outlive its subscriber.
+    /// </summary>
+    public void OwnUntilDestroyed(IDisposable owned)
+    {
+        ArgumentNullException.ThrowIfNull(owned);
+        (ownedUntilDestroyed ??= []).Add(owned);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="owned"/> end when this component is next disabled (right after its
+    /// <see cref="OnDisable"/>, which destruction runs first too), in the order given: for what is
+    /// taken in <see cref="OnEnable"/>.
+    /// </summary>
+    public void OwnUntilDisabled(IDisposable owned)
+    {
+        ArgumentNullException.ThrowIfNull(owned);
+        (ownedUntilDisabled ??= []).Add(owned);
+    }
 
     /// <summary>Creation step. Fields set by the scene (or by the configure callback) are in place.</summary>
     protected virtual void Awake()
@@ -167,6 +194,31 @@ public abstract class Component : EngineObject
 
     internal void CallOnCloned(CloneContext context) => OnCloned(context);
 
+    /// <summary>Disposes what was owned until <paramref name="step"/> (OnDisable or OnDestroy), in the order given; a failure is reported and the rest still ends.</summary>
+    internal void EndOwned(World world, ComponentStep step)
+    {
+        var owned = step == ComponentStep.OnDisable ? ownedUntilDisabled : ownedUntilDestroyed;
+        if (owned is null || owned.Count == 0)
+        {
+            return;
+        }
+
+        // Taken out first: what a disposal owns anew belongs to the next round.
+        var ending = owned.ToArray();
+        owned.Clear();
+        foreach (var o in ending)
+        {
+            try
+            {
+                o.Dispose();
+            }
+            catch (Exception e)
+            {
+                world.ReportError(this, step.ToString(), e);
+            }
+        }
+    }
+
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;
@@ -181,6 +233,10 @@ public abstract class Component : EngineObject
         copy.awakeCalled = false;
         copy.enableCalled = false;
         copy.startPending = false;
+
+        // A clone owns nothing of the original's: it takes its own in its own creation step.
+        copy.ownedUntilDisabled = null;
+        copy.ownedUntilDestroyed = null;
         return copy;
     }
 

@@ -198,6 +198,7 @@ public sealed class ObjectRegistry
 
         c.enableCalled = false;
         world.Invoke(c, ComponentStep.OnDisable);
+        c.EndOwned(world, ComponentStep.OnDisable);
     }
 
     /// <summary>Frame step: every pending before-first-frame step, including those of components added by them.</summary>
@@ -389,6 +390,8 @@ public sealed class ObjectRegistry
         {
             world.Invoke(c, ComponentStep.OnDestroy);
         }
+
+        c.EndOwned(world, ComponentStep.OnDestroy);
 
         needsCompaction = true;
     }

@@ -54,7 +54,16 @@ public sealed class Events
     private static Events Current => World.CurrentState(static () => new Events());
 
     /// <summary>Number of callbacks subscribed in <paramref name="world"/> (which may be gone already).</summary>
-    internal static int ListenerCountIn(World world) => world.State(static () => new Events()).delegateLookup.Count;
+    internal static int ListenerCountIn(World world) => In(world).delegateLookup.Count;
+
+    /// <summary>The bus of <paramref name="world"/>.</summary>
+    internal static Events In(World world) => world.State(static () => new Events());
+
+    internal void Add<T>(EventDelegate<T> del)
+        where T : GameEvent => AddListenerInternal(del);
+
+    internal void Remove<T>(EventDelegate<T> del)
+        where T : GameEvent => RemoveListenerInternal(del);
 
     private void AddListenerInternal<T>(EventDelegate<T> del)
         where T : GameEvent

@@ -199,9 +199,7 @@ public sealed class TestPuzzleDirector : Component
         Events.Raise(new PuzzleStarted());
     }
 
-    protected override void Awake() => Events.AddListener<PuzzleReady>(OnPuzzleReady);
-
-    protected override void OnDestroy() => Events.RemoveListener<PuzzleReady>(OnPuzzleReady);
+    protected override void Awake() => this.Listen<PuzzleReady>(OnPuzzleReady);
 
     protected override void Start()
     {

@@ -46,13 +46,7 @@ public sealed class PuzzleController : Component
 
     protected override void Awake()
     {
-        Events.AddListener<PuzzleStarted>(OnPuzzleStarted);
-        Events.AddListener<PuzzleCompleted>(OnPuzzleCompleted);
-    }
-
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<PuzzleStarted>(OnPuzzleStarted);
-        Events.RemoveListener<PuzzleCompleted>(OnPuzzleCompleted);
+        this.Listen<PuzzleStarted>(OnPuzzleStarted);
+        this.Listen<PuzzleCompleted>(OnPuzzleCompleted);
     }
 }

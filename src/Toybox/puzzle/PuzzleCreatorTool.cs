@@ -151,7 +151,7 @@ public sealed class PuzzleCreatorTool : Component
 
     protected override void Start()
     {
-        Events.AddListener<CutMade>(OnCutMade);
+        this.Listen<CutMade>(OnCutMade);
         if (target is not null)
         {
             target.sprite = sprite;
@@ -191,11 +191,7 @@ public sealed class PuzzleCreatorTool : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<CutMade>(OnCutMade);
-        selectedTarget = null;
-    }
+    protected override void OnDestroy() => selectedTarget = null;
 
     protected override void Update()
     {

@@ -66,10 +66,8 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
     protected override void Awake()
     {
         base.Awake();
-        Events.AddListener<PieceDropped>(PiecesList.OnPieceDropped);
+        this.Listen<PieceDropped>(PiecesList.OnPieceDropped);
     }
-
-    protected override void OnDestroy() => Events.RemoveListener<PieceDropped>(PiecesList.OnPieceDropped);
 
     protected override void OnCloned(CloneContext context) => PiecesList = new PiecesList();
 

@@ -27,9 +27,6 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
 
     private readonly GameStateManager stateManager = new();
 
-    // The shell whose buttons were connected before the first frame, to disconnect on destruction.
-    private MainUI? connectedShell;
-
     /// <summary>Choose the next puzzle at random instead of in list order.</summary>
     public bool randomPuzzle;
 
@@ -118,9 +115,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
         PlayPuzzleList();
         if (MainUI.Instance is { } shell)
         {
-            shell.OnPrevious += OnPrevious;
-            shell.OnNext += OnNext;
-            connectedShell = shell;
+            shell.Connect(this, OnPrevious, OnNext);
         }
         else
         {
@@ -129,17 +124,6 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
     }
 
     protected override void Update() => stateManager.Update();
-
-    protected override void OnDestroy()
-    {
-        DeregisterListeners();
-        if (connectedShell is not null)
-        {
-            connectedShell.OnPrevious -= OnPrevious;
-            connectedShell.OnNext -= OnNext;
-            connectedShell = null;
-        }
-    }
 
     private void Fade(int step)
     {
@@ -161,27 +145,18 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
         scenes.Load(scenes.ActiveBuildIndex);
     }
 
+    // Each ends when the director is destroyed, in this order, before the shell's buttons let go.
     private void RegisterListeners()
     {
-        Events.AddListener<EnterGameStateEvent<TInitial>>(OnEnterInitializationGameState);
-        Events.AddListener<PuzzleReady>(OnPuzzleReady);
+        this.Listen<EnterGameStateEvent<TInitial>>(OnEnterInitializationGameState);
+        this.Listen<PuzzleReady>(OnPuzzleReady);
         if (StartedOnEnteringPuzzleState)
         {
-            Events.AddListener<EnterGameStateEvent<TPuzzle>>(OnPuzzleStarted);
+            this.Listen<EnterGameStateEvent<TPuzzle>>(OnPuzzleStarted);
         }
 
-        Events.AddListener<ExitGameStateEvent<TPuzzle>>(OnPuzzleCompleted);
-        Events.AddListener<PuzzleOver>(OnPuzzleOver);
-        Sounds.AddListeners();
-    }
-
-    private void DeregisterListeners()
-    {
-        Events.RemoveListener<EnterGameStateEvent<TInitial>>(OnEnterInitializationGameState);
-        Events.RemoveListener<PuzzleReady>(OnPuzzleReady);
-        Events.RemoveListener<EnterGameStateEvent<TPuzzle>>(OnPuzzleStarted);
-        Events.RemoveListener<ExitGameStateEvent<TPuzzle>>(OnPuzzleCompleted);
-        Events.RemoveListener<PuzzleOver>(OnPuzzleOver);
-        Sounds.RemoveListeners();
+        this.Listen<ExitGameStateEvent<TPuzzle>>(OnPuzzleCompleted);
+        this.Listen<PuzzleOver>(OnPuzzleOver);
+        Sounds.ListenFor(this);
     }
 }

@@ -1,13 +1,14 @@
 using System.Globalization;
 using Toybox.Audio;
 using Toybox.Core;
+using Toybox.Engine;
 using Toybox.Puzzle;
 
 namespace Toybox.PuzzleGame;
 
 /// <summary>
 /// The sounds every puzzle game plays in answer to the puzzle events; each game adds its own.
-/// Its director subscribes the handlers, after its own, in the order of <see cref="AddListeners"/>.
+/// Its director subscribes the handlers, after its own, in the order of <see cref="ListenFor"/>.
 /// </summary>
 public abstract class PuzzleSoundManager
 {
@@ -24,22 +25,16 @@ public abstract class PuzzleSoundManager
     public static string DropKey(int order) =>
         (uint)order < (uint)DropKeys.Length ? DropKeys[order] : DropKeyPrefix + order.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Subscribes the handlers to the bus; a game with sounds of its own lists them all here, in its order.</summary>
-    public virtual void AddListeners()
+    /// <summary>
+    /// Subscribes the handlers to the bus for as long as <paramref name="director"/> lives; a game
+    /// with sounds of its own lists them all here, in its order.
+    /// </summary>
+    public virtual void ListenFor(Component director)
     {
-        Events.AddListener<PieceDropped>(OnPieceDropped);
-        Events.AddListener<SlotFilled>(OnSlotFilled);
-        Events.AddListener<PuzzleCompleted>(OnPuzzleCompleted);
-        Events.AddListener<PieceAppeared>(OnPieceAppeared);
-    }
-
-    /// <summary>Removes what <see cref="AddListeners"/> subscribed, in the same order.</summary>
-    public virtual void RemoveListeners()
-    {
-        Events.RemoveListener<PieceDropped>(OnPieceDropped);
-        Events.RemoveListener<SlotFilled>(OnSlotFilled);
-        Events.RemoveListener<PuzzleCompleted>(OnPuzzleCompleted);
-        Events.RemoveListener<PieceAppeared>(OnPieceAppeared);
+        director.Listen<PieceDropped>(OnPieceDropped);
+        director.Listen<SlotFilled>(OnSlotFilled);
+        director.Listen<PuzzleCompleted>(OnPuzzleCompleted);
+        director.Listen<PieceAppeared>(OnPieceAppeared);
     }
 
     public void OnPieceAppeared(PieceAppeared e) => Play(PieceAppearKey);

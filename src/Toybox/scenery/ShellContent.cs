@@ -103,7 +103,7 @@ public static class ShellContent
 
     private static void BuildSound(World world)
     {
-        var library = SoundLibraryLoader.Load(world.Content, world.Log);
+        var library = SoundLibraryLoader.Load(world.Content, world.Log, VoiceLanguage.For(world));
         var root = new SceneObject("Sound");
         root.AddComponent<Sound>(s => s.library = library);
 

@@ -56,6 +56,18 @@ public sealed class MainUI : Singleton<MainUI>
 
     public void LoadNext() => OnNext?.Invoke();
 
+    /// <summary>
+    /// Connects a game's handlers (either may be null) to the previous and next buttons for as
+    /// long as <paramref name="owner"/> lives: they let go right after its destruction step.
+    /// </summary>
+    public void Connect(Component owner, Action? onPrevious, Action? onNext)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        OnPrevious += onPrevious;
+        OnNext += onNext;
+        owner.OwnUntilDestroyed(new Connection(this, onPrevious, onNext));
+    }
+
     public void LoadPrevious() => OnPrevious?.Invoke();
 
     /// <summary>
@@ -218,6 +230,15 @@ public sealed class MainUI : Singleton<MainUI>
             }
 
             root.SetActive(open);
+        }
+    }
+
+    private sealed class Connection(MainUI shell, Action? onPrevious, Action? onNext) : IDisposable
+    {
+        public void Dispose()
+        {
+            shell.OnPrevious -= onPrevious;
+            shell.OnNext -= onNext;
         }
     }
 }

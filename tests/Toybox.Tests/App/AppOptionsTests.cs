@@ -15,6 +15,7 @@ public sealed class AppOptionsTests
     [InlineData("--stats --picture p.png --puzzles l.json", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False stats=True picture=p.png puzzles=l.json")]
     [InlineData("--grown-up-gate on", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False gate=True")]
     [InlineData("--grown-up-gate OFF", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False gate=False")]
+    [InlineData("--language pt-BR", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=False language=pt-BR")]
     [InlineData("--fixed-step 1", "scene= frames=0 shot= size=1280x800 full=False step=1 prefs= headless=False mute=False auto=False help=False")]
     [InlineData("--help", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=True")]
     [InlineData("-h --bogus", "scene= frames=0 shot= size=1280x800 full=False step= prefs= headless=False mute=False auto=False help=True")]
@@ -33,6 +34,7 @@ public sealed class AppOptionsTests
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--picture --stats", "--picture needs a value")]
+    [InlineData("--language --mute", "--language needs a value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window: it cannot be used with --headless")]
     [InlineData("--grown-up-gate yes", "--grown-up-gate needs on or off, not 'yes'")]
     [InlineData("--grown-up-gate", "'--grown-up-gate'")]
@@ -44,6 +46,17 @@ public sealed class AppOptionsTests
         var e = Assert.Throws<FormatException>(() => AppOptions.Parse(Split(line)));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--picture p.png", null, "--picture has no effect without --scene PuzzleCreator")]
+    [InlineData("--picture p.png", "Letters", "--picture has no effect without --scene PuzzleCreator")]
+    [InlineData("--picture p.png", "PuzzleCreator", "")]
+    [InlineData("--puzzles l.json", "TestPuzzle", "")]
+    [InlineData("--puzzles l.json", "PuzzleCreator", "")]
+    [InlineData("--puzzles l.json --picture p.png", "Memory", "--picture has no effect without --scene PuzzleCreator|--puzzles has no effect without --scene PuzzleCreator or --scene TestPuzzle")]
+    [InlineData("--headless --frames 3", null, "")]
+    public void Options_the_starting_scene_does_not_use_are_named(string line, string? scene, string expected) =>
+        Assert.Equal(expected, string.Join("|", AppOptions.Parse(Split(line)).Unused(scene)));
 
     [Fact]
     public void The_seed_is_the_one_given_or_a_new_one_every_launch()
@@ -61,7 +74,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_help_lists_every_option_with_its_value()
     {
-        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--help"])
+        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--language <CODE>", "--help"])
         {
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
         }
@@ -71,5 +84,5 @@ public sealed class AppOptionsTests
 
     private static string Describe(AppOptions o) => string.Create(
         CultureInfo.InvariantCulture,
-        $"scene={o.Scene} frames={o.Frames} shot={o.Screenshot} size={o.Width}x{o.Height} full={o.Fullscreen} step={o.FixedStep} prefs={o.Prefs} headless={o.Headless} mute={o.Mute} auto={o.Autoplay} help={o.Help}{(o.Stats || o.Picture is not null || o.Puzzles is not null ? $" stats={o.Stats} picture={o.Picture} puzzles={o.Puzzles}" : string.Empty)}{(o.GrownUpGate is { } gate ? $" gate={gate}" : string.Empty)}");
+        $"scene={o.Scene} frames={o.Frames} shot={o.Screenshot} size={o.Width}x{o.Height} full={o.Fullscreen} step={o.FixedStep} prefs={o.Prefs} headless={o.Headless} mute={o.Mute} auto={o.Autoplay} help={o.Help}{(o.Stats || o.Picture is not null || o.Puzzles is not null ? $" stats={o.Stats} picture={o.Picture} puzzles={o.Puzzles}" : string.Empty)}{(o.GrownUpGate is { } gate ? $" gate={gate}" : string.Empty)}{(o.Language is { } language ? $" language={language}" : string.Empty)}");
 }

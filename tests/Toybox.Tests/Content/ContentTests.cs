@@ -123,14 +123,23 @@ public class ContentTests
     public void Sound_library_lists_exactly_the_clips_on_disk()
     {
         var listed = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var (folder, clips) in ReadSoundLibrary())
+        void List(Dictionary<string, HashSet<string>> folders, string under)
         {
-            Assert.True(folder.EndsWith('/') && !folder.StartsWith('/'), $"folder key \"{folder}\" must end with one \"/\"");
-            foreach (var clip in clips)
+            foreach (var (folder, clips) in folders)
             {
-                Assert.DoesNotContain('/', clip);
-                Assert.True(listed.Add(folder + clip), $"\"{folder}{clip}\" is listed twice");
+                Assert.True(folder.EndsWith('/') && !folder.StartsWith('/'), $"folder key \"{folder}\" must end with one \"/\"");
+                foreach (var clip in clips)
+                {
+                    Assert.DoesNotContain('/', clip);
+                    Assert.True(listed.Add(under + folder + clip), $"\"{under}{folder}{clip}\" is listed twice");
+                }
             }
+        }
+
+        List(ReadSoundLibrary(), string.Empty);
+        foreach (var (language, folders) in ReadLanguages())
+        {
+            List(folders, "languages/" + language + "/");
         }
 
         var audio = Path.Combine(ContentFiles.Dir, "audio");
@@ -142,6 +151,30 @@ public class ContentTests
         }
 
         Assert.Equal(onDisk, listed);
+    }
+
+    [Fact]
+    public void Every_language_says_every_voice_in_its_own_words_and_nothing_else()
+    {
+        var voices = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var (folder, clips) in ReadSoundLibrary())
+        {
+            if (folder.StartsWith("voices/", StringComparison.Ordinal))
+            {
+                voices.Add(folder, clips);
+            }
+        }
+
+        var languages = ReadLanguages();
+        Assert.NotEmpty(languages);
+        foreach (var (language, folders) in languages)
+        {
+            Assert.Equal(new SortedSet<string>(voices.Keys, StringComparer.Ordinal), new SortedSet<string>(folders.Keys, StringComparer.Ordinal));
+            foreach (var (folder, clips) in folders)
+            {
+                Assert.True(voices[folder].SetEquals(clips), $"{language}: {folder} does not say the same clips as English");
+            }
+        }
     }
 
     [Fact]
@@ -174,7 +207,16 @@ public class ContentTests
             }
 
             var (format, channels, rate, bits, samples) = ContentFiles.WavInfo(ContentFiles.PathOf($"audio/{key}.wav"));
-            Assert.True(format == 1 && channels == 1 && bits == 16, $"{key}: expected 16-bit PCM mono");
+            if (key.StartsWith("voices/", StringComparison.Ordinal))
+            {
+                // The voices of every language are shipped compressed, so that all of them fit.
+                Assert.True(format == ImaAdpcm.Format && channels == 1 && bits == ImaAdpcm.Bits && rate == 22050, $"{key}: expected IMA ADPCM mono at 22050 Hz");
+            }
+            else
+            {
+                Assert.True(format == 1 && channels == 1 && bits == 16, $"{key}: expected 16-bit PCM mono");
+            }
+
             Assert.True(rate is 22050 or 44100, $"{key}: sample rate {rate}");
             var seconds = samples / (double)rate;
             if (key.StartsWith("musics/", StringComparison.Ordinal))
@@ -335,8 +377,29 @@ public class ContentTests
     private static Dictionary<string, HashSet<string>> ReadSoundLibrary()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(ContentFiles.PathOf("data/sound_library.json")));
+        return Folders(doc.RootElement.GetProperty("folders"));
+    }
+
+    /// <summary>Each language's own clips, by folder key, as the sound list gives them.</summary>
+    private static Dictionary<string, Dictionary<string, HashSet<string>>> ReadLanguages()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(ContentFiles.PathOf("data/sound_library.json")));
+        var result = new Dictionary<string, Dictionary<string, HashSet<string>>>(StringComparer.Ordinal);
+        if (doc.RootElement.TryGetProperty("languages", out var languages))
+        {
+            foreach (var language in languages.EnumerateObject())
+            {
+                result.Add(language.Name, Folders(language.Value));
+            }
+        }
+
+        return result;
+    }
+
+    private static Dictionary<string, HashSet<string>> Folders(JsonElement folders)
+    {
         var result = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        foreach (var folder in doc.RootElement.GetProperty("folders").EnumerateObject())
+        foreach (var folder in folders.EnumerateObject())
         {
             var clips = new HashSet<string>(StringComparer.Ordinal);
             foreach (var clip in folder.Value.EnumerateArray())

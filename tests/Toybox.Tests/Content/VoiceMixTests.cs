@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Toybox.Audio;
 using Toybox.Engine;
 using Toybox.Games.Letters;
 using Toybox.Games.Snack;
@@ -12,7 +13,8 @@ namespace Toybox.Tests.Content;
 /// <summary>
 /// A voice that starts with other sounds must stand clearly above them: each letter's name over
 /// the reward's cheering, applause, fanfare and the lion's entrance, each friend's greeting over
-/// the snack's fanfare and entrance, all mixed at the volumes the games play them at.
+/// the snack's fanfare and entrance, all mixed at the volumes the games play them at, in every
+/// language the voices speak.
 /// </summary>
 public sealed class VoiceMixTests
 {
@@ -26,8 +28,25 @@ public sealed class VoiceMixTests
 
     public VoiceMixTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
-    public void Every_letter_name_stands_above_the_rewards_effects()
+    /// <summary>Every language of the sound list, English (the keys' own clips) first.</summary>
+    public static TheoryData<string> Languages()
+    {
+        var data = new TheoryData<string> { "en" };
+        foreach (var code in ShippedLanguages())
+        {
+            data.Add(code);
+        }
+
+        return data;
+    }
+
+    /// <summary>The languages the sound list gives clips of their own, as the game reads it.</summary>
+    internal static System.Collections.Generic.IEnumerable<string> ShippedLanguages() =>
+        SoundLibraryLoader.ReadList(ContentFiles.PathOf(SoundLibraryLoader.LibraryFile)).Languages.Keys;
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_letter_name_stands_above_the_rewards_effects(string language)
     {
         (string Key, float Volume, float Delay)[] effects =
         [
@@ -36,18 +55,21 @@ public sealed class VoiceMixTests
             (LettersSounds.PuzzleCompleteKey, DefaultEffectsVolume, 0f),
             (LettersSounds.FriendAppearKey, DefaultEffectsVolume, 0f),
         ];
-        CheckEvery("voices/lion/letters", LetterController.VoiceVolume, 0f, effects);
+        CheckEvery(VoicesOf(language) + "/lion/letters", LetterController.VoiceVolume, 0f, effects);
     }
 
-    [Fact]
-    public void Every_friends_greeting_stands_above_the_feedings_effects()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_friends_greeting_stands_above_the_feedings_effects(string language)
     {
         (string Key, float Volume, float Delay)[] effects =
         [
             (SnackSounds.PuzzleCompleteKey, DefaultEffectsVolume, 0f),
             (SnackSounds.FriendAppearKey, DefaultEffectsVolume, 0f),
         ];
-        foreach (var friend in Directory.GetDirectories(ContentFiles.PathOf("audio/voices")))
+        var friends = Directory.GetDirectories(ContentFiles.PathOf("audio/" + VoicesOf(language)));
+        Assert.Equal(4, friends.Length);
+        foreach (var friend in friends)
         {
             var snacks = Path.Combine(friend, "snacks");
             if (Directory.Exists(snacks))
@@ -56,6 +78,9 @@ public sealed class VoiceMixTests
             }
         }
     }
+
+    /// <summary>The folder under audio/ of a language's voices: the keys' own for English.</summary>
+    private static string VoicesOf(string language) => language == VoiceLanguage.English ? "voices" : SoundLibraryLoader.LanguageFolder["audio/".Length..] + language + "/voices";
 
     /// <summary>The loudness of the voice over its word, less that of the effects under it (both RMS, in dB); each clip keeps its own sample rate.</summary>
     internal static double VoiceOverEffectsDb(AudioClip voice, float voiceVolume, float voiceDelay, (AudioClip Clip, float Volume, float Delay)[] effects)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Core;
+using Toybox.Engine;
 using Toybox.Engine.Headless;
 
 namespace Toybox.Tests.Core;
@@ -125,11 +126,40 @@ public sealed class EventsTests : IDisposable
         Assert.Equal(2, Events.ListenerCount);
     }
 
+    [Fact]
+    public void A_components_subscriptions_end_with_it_and_reach_it_no_more()
+    {
+        var ear = new Ear("a", log);
+        var o = new SceneObject("listener");
+        var owner = o.AddComponent<Plain>();
+        var before = Events.ListenerCount;
+        owner.Listen<Ping>(ear.OnPing);
+        owner.Listen<Pong>(ear.OnPong);
+        owner.ListenWhileEnabled<Ping>(ear.OnAnything);
+        Events.Raise(new Ping());
+        Assert.Equal(before + 3, Events.ListenerCount);
+
+        o.SetActive(false);
+        Events.Raise(new Ping());
+        Assert.Equal(before + 2, Events.ListenerCount);
+
+        SceneObject.Destroy(o);
+        host.Step();
+        Events.Raise(new Ping());
+        Events.Raise(new Pong());
+        Assert.Equal(before, Events.ListenerCount);
+        Assert.Equal(["a", "a:any", "a"], log);
+    }
+
     private void Listen<T>(Events.EventDelegate<T> del)
         where T : GameEvent
     {
         Events.AddListener(del);
         unsubscribe.Add(() => Events.RemoveListener(del));
+    }
+
+    private sealed class Plain : Component
+    {
     }
 
     private record Ping : GameEvent

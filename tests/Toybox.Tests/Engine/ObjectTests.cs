@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Toybox.Engine;
 
@@ -143,5 +144,58 @@ public sealed class ObjectTests
         child.Transform.SetParent(null);
         Assert.Equal(2f, child.Transform.Position.y, 4);
         Assert.Equal(90f, child.Transform.Rotation.ZDegrees, 3);
+    }
+
+    [Fact]
+    public void What_a_component_owns_ends_right_after_its_disable_or_destruction_step_in_the_order_given()
+    {
+        using var host = TestGame.Bare(throwOnError: false);
+        var log = new List<string>();
+        var o = new SceneObject("owner");
+        var owner = o.AddComponent<Owner>(c => c.log = log);
+        owner.OwnUntilDestroyed(new Ending("a", log));
+        owner.OwnUntilDisabled(new Ending("while enabled", log));
+        owner.OwnUntilDestroyed(new Failing());
+        owner.OwnUntilDestroyed(new Ending("b", log));
+        var clone = SceneObject.Instantiate(o);
+
+        o.SetActive(false);
+        Assert.Equal(["disable", "while enabled"], log);
+
+        // Owned again while enabled, it ends again at the next disable: here the destruction's.
+        o.SetActive(true);
+        owner.OwnUntilDisabled(new Ending("again", log));
+        log.Clear();
+        SceneObject.Destroy(o);
+        host.Step();
+
+        // A failing ending is reported and the ones after it still end.
+        Assert.Equal(["disable", "again", "destroy", "a", "b"], log);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("OnDestroy of Owner on 'owner' failed: InvalidOperationException", StringComparison.Ordinal));
+
+        // The clone took nothing of what the original owned.
+        log.Clear();
+        SceneObject.Destroy(clone);
+        host.Step();
+        Assert.Equal(["disable", "destroy"], log);
+    }
+
+    private sealed class Owner : Component
+    {
+        public List<string> log = [];
+
+        protected override void OnDisable() => log.Add("disable");
+
+        protected override void OnDestroy() => log.Add("destroy");
+    }
+
+    private sealed class Ending(string name, List<string> log) : IDisposable
+    {
+        public void Dispose() => log.Add(name);
+    }
+
+    private sealed class Failing : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("broken ending");
     }
 }

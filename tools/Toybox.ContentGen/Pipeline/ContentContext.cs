@@ -29,6 +29,9 @@ internal sealed class ContentContext
     /// <summary>Sound folders ("sfx/") to clip names, in the order the clips were made.</summary>
     public SortedDictionary<string, List<string>> SoundFolders { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Per language other than the base one: sound folders to the clip names it says in its own words.</summary>
+    public SortedDictionary<string, SortedDictionary<string, List<string>>> LanguageSoundFolders { get; } = new(StringComparer.Ordinal);
+
     public IReadOnlyList<string> Written => written;
 
     public string PathOf(string relative) => Path.Combine(OutDir, relative.Replace('/', Path.DirectorySeparatorChar));
@@ -47,15 +50,23 @@ internal sealed class ContentContext
         WriteBytes(relative, new UTF8Encoding(false).GetBytes(text.Replace("\r\n", "\n", StringComparison.Ordinal)));
     }
 
-    public void AddSound(string key)
+    /// <summary>Lists the clip of <paramref name="key"/> in the sound library: the key's own, or with <paramref name="language"/> the one that language plays for it.</summary>
+    public void AddSound(string key, string? language = null)
     {
         var slash = key.LastIndexOf('/');
         var folder = key[..(slash + 1)];
         var clip = key[(slash + 1)..];
-        if (!SoundFolders.TryGetValue(folder, out var list))
+        var folders = SoundFolders;
+        if (language is not null && !LanguageSoundFolders.TryGetValue(language, out folders))
+        {
+            folders = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
+            LanguageSoundFolders[language] = folders;
+        }
+
+        if (!folders.TryGetValue(folder, out var list))
         {
             list = [];
-            SoundFolders[folder] = list;
+            folders[folder] = list;
         }
 
         list.Add(clip);

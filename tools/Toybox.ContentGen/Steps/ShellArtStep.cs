@@ -12,6 +12,9 @@ internal sealed class ShellArtStep : IContentStep
     private const int IconSize = 512;
     private const int ButtonSize = 256;
 
+    /// <summary>The sizes, in pixels, of the icon theme's pictures of the program.</summary>
+    internal static readonly int[] DesktopIconSizes = [48, 64, 128, 256, 512];
+
     public string Name => "shell";
 
     public void Run(ContentContext context)
@@ -24,6 +27,7 @@ internal sealed class ShellArtStep : IContentStep
         Icon(context, "icon_memory", Palette.Purple, MemoryIcon);
         Icon(context, "icon_tracing", Palette.Sky, TracingIcon);
         Icon(context, "app_icon", Palette.Yellow, c => AppIcon(c, andika));
+        DesktopIcons(context, andika);
 
         Button(context, "button_home", Palette.Orange, false, HomeGlyph);
         Button(context, "button_back", Palette.Orange, false, BackGlyph);
@@ -98,22 +102,42 @@ internal sealed class ShellArtStep : IContentStep
         const float outline = 14;
         using var tile = Ink.RoundRect(40, 34, 432, 432, 96);
         plan.Shapes.Add(LettersStep.ConvexShape(plan, tile, outline));
-        SpriteWriter.Write(context, plan, canvas =>
-        {
-            Ink.Shape(canvas, tile, colour, outline);
-            // A soft lighter disc behind the content gives the tile depth and focus.
-            using (var glow = new SKPaint { IsAntialias = true })
-            {
-                glow.Shader = SKShader.CreateRadialGradient(new SKPoint(256, 240), 220, [Palette.Lighter(colour, 0.45f), colour.WithAlpha(0)], SKShaderTileMode.Clamp);
-                using var clip = Ink.RoundRect(40, 34, 432, 432, 96);
-                canvas.Save();
-                canvas.ClipPath(clip, SKClipOperation.Intersect, true);
-                canvas.DrawCircle(256, 240, 220, glow);
-                canvas.Restore();
-            }
+        SpriteWriter.Write(context, plan, canvas => IconArt(canvas, tile, colour, outline, content));
+    }
 
-            content(canvas);
-        });
+    private static void IconArt(SKCanvas canvas, SKPath tile, SKColor colour, float outline, Action<SKCanvas> content)
+    {
+        Ink.Shape(canvas, tile, colour, outline);
+        // A soft lighter disc behind the content gives the tile depth and focus.
+        using (var glow = new SKPaint { IsAntialias = true })
+        {
+            glow.Shader = SKShader.CreateRadialGradient(new SKPoint(256, 240), 220, [Palette.Lighter(colour, 0.45f), colour.WithAlpha(0)], SKShaderTileMode.Clamp);
+            using var clip = Ink.RoundRect(40, 34, 432, 432, 96);
+            canvas.Save();
+            canvas.ClipPath(clip, SKClipOperation.Intersect, true);
+            canvas.DrawCircle(256, 240, 220, glow);
+            canvas.Restore();
+        }
+
+        content(canvas);
+    }
+
+    /// <summary>The program's own picture at the sizes of a desktop's icon theme (for the Debian
+    /// package), drawn at each size rather than shrunk from the large one, so the small ones stay sharp.</summary>
+    private static void DesktopIcons(ContentContext context, SKTypeface andika)
+    {
+        const float outline = 14;
+        using var tile = Ink.RoundRect(40, 34, 432, 432, 96);
+        foreach (var size in DesktopIconSizes)
+        {
+            var scale = size / (float)IconSize;
+            var png = SpriteWriter.Render(size, size, true, Math.Max(3f, IconSize / 60f) * scale, canvas =>
+            {
+                canvas.Scale(scale);
+                IconArt(canvas, tile, Palette.Yellow, outline, c => AppIcon(c, andika));
+            });
+            context.WriteBytes($"icons/hicolor/{size}x{size}/apps/toybox.png", png);
+        }
     }
 
     private static void LettersIcon(SKCanvas canvas, SKTypeface andika)

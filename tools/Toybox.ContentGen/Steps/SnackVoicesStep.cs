@@ -5,17 +5,18 @@ using Toybox.ContentGen.Pipeline;
 namespace Toybox.ContentGen.Steps;
 
 /// <summary>The snack friends' voices under "voices/&lt;friend&gt;/snacks/&lt;snack&gt;": each friend
-/// greets every snack ("Yummy, an apple!") in a voice of its own, spoken by espeak-ng.</summary>
+/// greets every snack ("Yummy, an apple!") in a voice of its own, in every language of
+/// tools/Toybox.ContentGen/languages/, spoken by espeak-ng.</summary>
 internal sealed class SnackVoicesStep : IContentStep
 {
     // Low and slow for the lion, high and bright for the pony, soft and round for the panda,
-    // very high and quick for the chicken: a child tells them apart without seeing them.
-    private static readonly (string Friend, string[] Args)[] Voices =
+    // very high and quick for the chicken: a child tells them apart without seeing them, in any language.
+    private static readonly Speaker[] Friends =
     [
-        ("lion", ["-v", "en-us+m3", "-s", "125", "-p", "28", "-a", "120"]),
-        ("pony", ["-v", "en-us+f2", "-s", "140", "-p", "78", "-a", "120"]),
-        ("panda", ["-v", "en+m1", "-s", "115", "-p", "50", "-a", "120"]),
-        ("chicken", ["-v", "en-us+f4", "-s", "160", "-p", "95", "-a", "120"]),
+        new("lion", "m3", 125, 28),
+        new("pony", "f2", 140, 78),
+        new("panda", "m1", 115, 50),
+        new("chicken", "f4", 160, 95),
     ];
 
     public string Name => "snackvoices";
@@ -26,11 +27,15 @@ internal sealed class SnackVoicesStep : IContentStep
         Directory.CreateDirectory(temp);
         try
         {
-            foreach (var (friend, args) in Voices)
+            foreach (var lines in VoiceLines.ReadAll(context.RepoRoot))
             {
-                foreach (var (name, spoken) in SnacksStep.Names)
+                foreach (var friend in Friends)
                 {
-                    VoicesStep.Speak(context, temp, "Yummy, " + spoken + "!", $"voices/{friend}/snacks/{name}", args);
+                    var args = friend.Args(lines);
+                    foreach (var name in SnacksStep.Names)
+                    {
+                        VoicesStep.Speak(context, temp, lines.Snacks[name], $"voices/{friend.Role}/snacks/{name}", lines, args);
+                    }
                 }
             }
         }

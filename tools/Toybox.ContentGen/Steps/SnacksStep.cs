@@ -21,12 +21,8 @@ internal sealed class SnacksStep : IContentStep
 
     public string Name => "snacks";
 
-    /// <summary>Every snack's name (its sprite is "snack_" and the name) and how a friend names it.</summary>
-    public static readonly (string Name, string Spoken)[] Names =
-    [
-        ("apple", "an apple"), ("banana", "a banana"), ("carrot", "a carrot"), ("cookie", "a cookie"), ("cheese", "cheese"),
-        ("sandwich", "a sandwich"), ("pizza", "pizza"), ("watermelon", "watermelon"), ("pear", "a pear"), ("cupcake", "a cupcake"),
-    ];
+    /// <summary>Every snack's name (its sprite is "snack_" and the name; each language's lines name it in their own words).</summary>
+    public static readonly string[] Names = ["apple", "banana", "carrot", "cookie", "cheese", "sandwich", "pizza", "watermelon", "pear", "cupcake"];
 
     /// <summary>One snack: its name, how to draw it, its outer shape, the colour inside a bite,
     /// the crumbs' colours (first bite, then the second and last) and where the two bites go

@@ -7,17 +7,24 @@ using Toybox.ContentGen.Pipeline;
 namespace Toybox.ContentGen.Steps;
 
 /// <summary>The lion's voice under "voices/lion/": every letter said as its name and every
-/// digit as its number, spoken by espeak-ng, trimmed and brought to a loudness above the effects'.</summary>
+/// digit as its number, in every language of tools/Toybox.ContentGen/languages/, spoken by
+/// espeak-ng, trimmed, brought to a loudness above the effects' and stored as IMA ADPCM.</summary>
 internal sealed class VoicesStep : IContentStep
 {
     public const string Friend = "lion";
     public const int SampleRate = 22050;
 
-    // A bright, clear voice at a calm pace for small children.
     /// <summary>Voices are mastered louder than the effects, the limiter holding their peaks, so a word stays clear over what plays with it.</summary>
     public const double VoiceRmsDb = SfxStep.TargetRmsDb + 3;
 
-    private static readonly string[] EspeakArgs = ["-v", "en-us+f3", "-s", "125", "-p", "55", "-a", "120"];
+    /// <summary>
+    /// A letter's or digit's name is short and plays over the reward's cheering and applause, the
+    /// fullest mix: one more dB keeps a name that ends in a hiss (the French "iks") as clear as the rest.
+    /// </summary>
+    public const double NameRmsDb = VoiceRmsDb + 1;
+
+    // A bright, clear voice at a calm pace for small children, the same in every language.
+    private static readonly Speaker Lion = new("letters", "f3", 125, 55);
 
     public string Name => "voices";
 
@@ -27,17 +34,19 @@ internal sealed class VoicesStep : IContentStep
         Directory.CreateDirectory(temp);
         try
         {
-            for (var i = 0; i < 26; i++)
+            foreach (var lines in VoiceLines.ReadAll(context.RepoRoot))
             {
-                var letter = ((char)('A' + i)).ToString();
-                // espeak-ng reads a lone capital as the letter's name ("A" -> "ay", "W" -> "double-u").
-                Speak(context, temp, letter, $"voices/{Friend}/letters/{letter}", EspeakArgs);
-            }
+                var args = Lion.Args(lines);
+                for (var i = 0; i < 26; i++)
+                {
+                    var letter = ((char)('A' + i)).ToString();
+                    Speak(context, temp, lines.Letters[i], $"voices/{Friend}/letters/{letter}", lines, args, NameRmsDb);
+                }
 
-            string[] numbers = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
-            for (var d = 0; d < 10; d++)
-            {
-                Speak(context, temp, numbers[d], $"voices/{Friend}/numbers/{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}", EspeakArgs);
+                for (var d = 0; d < 10; d++)
+                {
+                    Speak(context, temp, lines.Numbers[d], $"voices/{Friend}/numbers/{d.ToString(System.Globalization.CultureInfo.InvariantCulture)}", lines, args, NameRmsDb);
+                }
             }
         }
         finally
@@ -46,8 +55,23 @@ internal sealed class VoicesStep : IContentStep
         }
     }
 
-    /// <summary>Speaks <paramref name="text"/> with espeak-ng's <paramref name="espeakArgs"/> (voice, speed, pitch) into the clip of <paramref name="key"/>.</summary>
-    internal static void Speak(ContentContext context, string temp, string text, string key, string[] espeakArgs)
+    /// <summary>Speaks <paramref name="text"/> in <paramref name="lines"/>' language with espeak-ng's <paramref name="espeakArgs"/> (voice, speed, pitch), at <paramref name="rmsDb"/>, into the clip that language plays for <paramref name="key"/>.</summary>
+    internal static void Speak(ContentContext context, string temp, string text, string key, VoiceLines lines, string[] espeakArgs, double rmsDb = VoiceRmsDb)
+    {
+        var samples = Say(temp, text, espeakArgs, rmsDb);
+        var report = lines.IsBase ? key : $"{key} ({lines.Language})";
+        SfxStep.Report(report, samples, SampleRate);
+
+        // A quarter of the size of 16-bit PCM, so that every language fits: the coding noise stays
+        // some 27 dB under the voice and follows it, masked by the word itself. The coder keeps to
+        // the limiter's ceiling, which its coarse steps at a sharp edge would otherwise overshoot.
+        var wav = Toybox.Engine.ImaAdpcm.EncodeMonoWav(samples, SampleRate, (float)Dsp.FromDb(SfxStep.CeilingDb));
+        context.WriteBytes($"audio/{lines.ClipPath(key)}.wav", wav);
+        context.AddSound(key, lines.IsBase ? null : lines.Language);
+    }
+
+    /// <summary>The mastered samples of <paramref name="text"/> said by espeak-ng with <paramref name="espeakArgs"/>.</summary>
+    private static float[] Say(string temp, string text, string[] espeakArgs, double rmsDb)
     {
         var file = Path.Combine(temp, "say.wav");
         var start = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
@@ -80,7 +104,7 @@ internal sealed class VoicesStep : IContentStep
         }
 
         // espeak's file may hold several channels; the voice is its first.
-        var clip = Toybox.Engine.AudioClip.FromWav(key, File.ReadAllBytes(file));
+        var clip = Toybox.Engine.AudioClip.FromWav(text, File.ReadAllBytes(file));
         var raw = new float[clip.samples];
         for (var i = 0; i < raw.Length; i++)
         {
@@ -90,10 +114,8 @@ internal sealed class VoicesStep : IContentStep
         var samples = Dsp.Resample(raw, clip.frequency, SampleRate);
         samples = Trim(samples, SampleRate);
         Dsp.Fade(samples, 0.005, 0.03, SampleRate);
-        Dsp.Master(samples, SampleRate, VoiceRmsDb, SfxStep.CeilingDb);
-        SfxStep.Report(key, samples, SampleRate);
-        context.WriteBytes($"audio/{key}.wav", Wav.Encode(samples, SampleRate));
-        context.AddSound(key);
+        Dsp.Master(samples, SampleRate, rmsDb, SfxStep.CeilingDb);
+        return samples;
     }
 
     /// <summary>Cuts the silence before and after the word, keeping a short breath either side.</summary>

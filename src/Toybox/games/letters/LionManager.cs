@@ -41,15 +41,9 @@ public sealed class LionManager : Singleton<LionManager>
     protected override void Awake()
     {
         base.Awake();
-        Events.AddListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.AddListener<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
+        this.Listen<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
+        this.Listen<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
         lion?.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.RemoveListener<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
     }
 
     private static void RaisePuzzleOver() => Events.Raise(new PuzzleOver());

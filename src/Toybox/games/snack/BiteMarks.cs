@@ -25,9 +25,7 @@ public sealed class BiteMarks : Component
         Apply(1, set?.SecondMask, set?.SecondEdge);
     }
 
-    protected override void Awake() => Events.AddListener<PuzzleReady>(OnPuzzleReady);
-
-    protected override void OnDestroy() => Events.RemoveListener<PuzzleReady>(OnPuzzleReady);
+    protected override void Awake() => this.Listen<PuzzleReady>(OnPuzzleReady);
 
     protected override void OnCloned(CloneContext context) => marks = new Dictionary<string, BiteMarkSet>(marks, System.StringComparer.Ordinal);
 

@@ -155,9 +155,9 @@ public sealed class FriendManager : Singleton<FriendManager>
     protected override void Awake()
     {
         base.Awake();
-        Events.AddListener<SnackDropped>(OnDrop);
-        Events.AddListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.AddListener<EnterGameStateEvent<FeedingGameState>>(OnFeedingStarted);
+        this.Listen<SnackDropped>(OnDrop);
+        this.Listen<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
+        this.Listen<EnterGameStateEvent<FeedingGameState>>(OnFeedingStarted);
         foreach (var friend in friends)
         {
             // A friend whose animations lack a clip is reported and hidden like the others; it
@@ -180,13 +180,6 @@ public sealed class FriendManager : Singleton<FriendManager>
 
             friend.SetActive(false);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<SnackDropped>(OnDrop);
-        Events.RemoveListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.RemoveListener<EnterGameStateEvent<FeedingGameState>>(OnFeedingStarted);
     }
 
     private static void AddOnce(AnimationClip clip, float time, string functionName)

@@ -19,11 +19,9 @@ public sealed class SmokePuff : Component
 
     protected override void Awake()
     {
-        Events.AddListener<FriendDisappearing>(OnFriendDisappearing);
+        this.Listen<FriendDisappearing>(OnFriendDisappearing);
         Transform.LocalScale = Vec3.Zero;
     }
-
-    protected override void OnDestroy() => Events.RemoveListener<FriendDisappearing>(OnFriendDisappearing);
 
     private IEnumerator Puff()
     {

@@ -112,22 +112,13 @@ public sealed class SnackController : Component
 
     protected override void Awake()
     {
-        Events.AddListener<SnackFirstBite>(OnFirstBite);
-        Events.AddListener<SnackSecondBite>(OnSecondBite);
-        Events.AddListener<SnackLastBite>(OnLastBite);
-        Events.AddListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.AddListener<ExitGameStateEvent<PuzzleGameState>>(OnExitPuzzleGameState);
+        this.Listen<SnackFirstBite>(OnFirstBite);
+        this.Listen<SnackSecondBite>(OnSecondBite);
+        this.Listen<SnackLastBite>(OnLastBite);
+        this.Listen<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
+        this.Listen<ExitGameStateEvent<PuzzleGameState>>(OnExitPuzzleGameState);
         ShowMark(0, false);
         ShowMark(1, false);
-    }
-
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<SnackFirstBite>(OnFirstBite);
-        Events.RemoveListener<SnackSecondBite>(OnSecondBite);
-        Events.RemoveListener<SnackLastBite>(OnLastBite);
-        Events.RemoveListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.RemoveListener<ExitGameStateEvent<PuzzleGameState>>(OnExitPuzzleGameState);
     }
 
     private void ShowMark(int child, bool shown)

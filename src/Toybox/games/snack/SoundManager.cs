@@ -1,4 +1,5 @@
 using Toybox.Core;
+using Toybox.Engine;
 using Toybox.Puzzle;
 using Toybox.PuzzleGame;
 
@@ -10,30 +11,17 @@ public sealed class SoundManager : PuzzleSoundManager
     public const string FriendDisappearKey = "sfx/friend_disappear";
     public const string SnackBiteKey = "sfx/snack_bite";
 
-    public override void AddListeners()
+    public override void ListenFor(Component director)
     {
-        Events.AddListener<PieceDropped>(OnPieceDropped);
-        Events.AddListener<SlotFilled>(OnSlotFilled);
-        Events.AddListener<PuzzleCompleted>(OnPuzzleCompleted);
-        Events.AddListener<SnackDropped>(OnSnackDropped);
-        Events.AddListener<FriendDisappearing>(OnFriendDisappearing);
-        Events.AddListener<PieceAppeared>(OnPieceAppeared);
-        Events.AddListener<SnackFirstBite>(OnSnackFirstBite);
-        Events.AddListener<SnackSecondBite>(OnSnackSecondBite);
-        Events.AddListener<SnackLastBite>(OnSnackLastBite);
-    }
-
-    public override void RemoveListeners()
-    {
-        Events.RemoveListener<PieceDropped>(OnPieceDropped);
-        Events.RemoveListener<SlotFilled>(OnSlotFilled);
-        Events.RemoveListener<PuzzleCompleted>(OnPuzzleCompleted);
-        Events.RemoveListener<SnackDropped>(OnSnackDropped);
-        Events.RemoveListener<FriendDisappearing>(OnFriendDisappearing);
-        Events.RemoveListener<PieceAppeared>(OnPieceAppeared);
-        Events.RemoveListener<SnackFirstBite>(OnSnackFirstBite);
-        Events.RemoveListener<SnackSecondBite>(OnSnackSecondBite);
-        Events.RemoveListener<SnackLastBite>(OnSnackLastBite);
+        director.Listen<PieceDropped>(OnPieceDropped);
+        director.Listen<SlotFilled>(OnSlotFilled);
+        director.Listen<PuzzleCompleted>(OnPuzzleCompleted);
+        director.Listen<SnackDropped>(OnSnackDropped);
+        director.Listen<FriendDisappearing>(OnFriendDisappearing);
+        director.Listen<PieceAppeared>(OnPieceAppeared);
+        director.Listen<SnackFirstBite>(OnSnackFirstBite);
+        director.Listen<SnackSecondBite>(OnSnackSecondBite);
+        director.Listen<SnackLastBite>(OnSnackLastBite);
     }
 
     public void OnSnackDropped(SnackDropped e)

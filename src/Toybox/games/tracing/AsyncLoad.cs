@@ -19,7 +19,6 @@ public abstract class AsyncLoadCharacter : Component, IAsyncLoad
 {
     private char currentScene;
     private bool sceneLoaded;
-    private MainUI? shell;
 
     protected AsyncLoadCharacter(char first) => currentScene = first;
 
@@ -41,17 +40,7 @@ public abstract class AsyncLoadCharacter : Component, IAsyncLoad
         Load(currentScene);
         if (MainUI.Instance is { } ui && ui.IsAlive())
         {
-            ui.OnNext += OnNext;
-            shell = ui;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (shell is not null)
-        {
-            shell.OnNext -= OnNext;
-            shell = null;
+            ui.Connect(this, onPrevious: null, OnNext);
         }
     }
 

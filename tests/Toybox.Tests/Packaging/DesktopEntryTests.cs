@@ -1,10 +1,9 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using Toybox.App;
 using Toybox.Engine;
 
-namespace Toybox.Tests.App;
+namespace Toybox.Tests.Packaging;
 
 /// <summary>The desktop entry a published folder carries, which the installer puts in the desktop's menu.</summary>
 public sealed class DesktopEntryTests
@@ -17,23 +16,9 @@ public sealed class DesktopEntryTests
     }
 
     [Fact]
-    public void The_entry_is_well_formed_starts_the_published_program_and_sits_under_education_and_games()
+    public void The_entry_is_well_formed_starts_the_published_program_and_sits_under_games_for_children()
     {
-        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        var lines = File.ReadAllLines(RepoFile("build", "linux", "toybox.desktop"));
-        Assert.Equal("[Desktop Entry]", lines[0]);
-        foreach (var line in lines[1..])
-        {
-            if (line.Length == 0 || line.StartsWith('#'))
-            {
-                continue;
-            }
-
-            var eq = line.IndexOf('=', StringComparison.Ordinal);
-            Assert.True(eq > 0, $"not a key=value line: '{line}'");
-            Assert.True(keys.TryAdd(line[..eq], line[(eq + 1)..]), $"key given twice: '{line}'");
-        }
-
+        var keys = DesktopEntry.Read(RepoFile("build", "linux", "toybox.desktop"));
         Assert.Equal("Application", keys["Type"]);
         Assert.Equal("Toybox", keys["Name"]);
         Assert.Equal("false", keys["Terminal"]);
@@ -46,9 +31,14 @@ public sealed class DesktopEntryTests
         Assert.Contains("Link=\"toybox.png\"", File.ReadAllText(RepoFile("src", "Toybox.App", "Toybox.App.csproj")), StringComparison.Ordinal);
         Assert.True(File.Exists(RepoFile("content", "sprites", "shell", "app_icon.png")));
 
-        var categories = keys["Categories"];
-        Assert.EndsWith(";", categories, StringComparison.Ordinal);
-        Assert.Contains("Education", categories.Split(';'));
-        Assert.Contains("Game", categories.Split(';'));
+        // One main category, so the menu shows it once.
+        Assert.Equal("Game;KidsGame;", keys["Categories"]);
+    }
+
+    [ToolFact("desktop-file-validate")]
+    public void The_validator_the_distribution_ships_finds_nothing_to_say()
+    {
+        var (exit, output) = Tools.Run("desktop-file-validate", [RepoFile("build", "linux", "toybox.desktop")]);
+        Assert.True(exit == 0 && output.Length == 0, output);
     }
 }
