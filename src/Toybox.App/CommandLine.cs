@@ -25,6 +25,7 @@ public sealed class AppOptions
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "start with music and effects off" };
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
+    private static readonly Option<bool> FullRedrawOption = new("--full-redraw") { Description = "redraw the whole window for every changed frame, not only what changed (for comparison)" };
     private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH", Description = "the picture (PNG or JPEG photo) to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
     private static readonly Option<string> GrownUpGateOption = new("--grown-up-gate") { HelpName = "on|off", Description = "settings and closing the window need a 2-second hold (remembered)", CustomParser = r => OnOff(r) };
     private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the family puzzle list: PuzzleCreator saves to it, MyPuzzles and TestPuzzle play it", CustomParser = r => Text(r) };
@@ -63,6 +64,9 @@ public sealed class AppOptions
 
     /// <summary>Print start-up and frame figures on quitting (for the benchmarks).</summary>
     public bool Stats { get; private set; }
+
+    /// <summary>Redraw the whole window for every changed frame (for comparing with drawing only what changed).</summary>
+    public bool FullRedraw { get; private set; }
 
     /// <summary>The author's picture for the puzzle authoring scene.</summary>
     public string? Picture { get; private set; }
@@ -114,6 +118,7 @@ public sealed class AppOptions
         o.Mute = result.GetValue(MuteOption);
         o.Autoplay = result.GetValue(AutoplayOption);
         o.Stats = result.GetValue(StatsOption);
+        o.FullRedraw = result.GetValue(FullRedrawOption);
         o.Picture = result.GetValue(PictureOption);
         o.Puzzles = result.GetValue(PuzzlesOption);
         o.Language = result.GetValue(LanguageOption);
@@ -136,11 +141,7 @@ public sealed class AppOptions
             lines.Add($"--picture has no effect without --scene {PuzzleCreatorScene.Name}");
         }
 
-        if (Puzzles is not null && scene != PuzzleCreatorScene.Name && scene != TestPuzzleScene.SceneName)
-        {
-            lines.Add($"--puzzles has no effect without --scene {PuzzleCreatorScene.Name} or --scene {TestPuzzleScene.SceneName}");
-        }
-
+        // --puzzles always counts: the launcher shows, and the family puzzles play, the list it names.
         return lines;
     }
 
@@ -160,6 +161,7 @@ public sealed class AppOptions
             MuteOption,
             AutoplayOption,
             StatsOption,
+            FullRedrawOption,
             PictureOption,
             PuzzlesOption,
             GrownUpGateOption,

@@ -88,7 +88,7 @@ internal static class Program
             throw new NoDisplayException();
         }
 
-        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath() }, new PlatformLog());
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath(), FullRedraw = o.FullRedraw }, new PlatformLog());
         using var world = NewWorld(platform, o);
         world.Audio.Device = platform.Audio;
 
@@ -200,12 +200,21 @@ internal static class Program
         return world;
     }
 
-    /// <summary>Start-up and presentation figures of a window run (<c>--stats</c>).</summary>
+    /// <summary>
+    /// Start-up and presentation figures of a window run (<c>--stats</c>). Once a second the
+    /// counts so far are noted (into room made beforehand: noting allocates nothing), so that a
+    /// benchmark can take the figures of any span of the run from the timeline printed at the end.
+    /// </summary>
     private sealed class FrameStats
     {
         private const double WarmupSeconds = 5;
+
+        // An hour of seconds; a longer run keeps the first hour's timeline.
+        private const int TimelineSeconds = 3600;
         private readonly RaylibPlatform platform;
         private readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        private readonly (double At, long Presented, double Screens)[] timeline = new (double, long, double)[TimelineSeconds];
+        private int noted;
         private double firstPresentedMs = -1;
         private long warmPresented = -1;
         private double warmAt;
@@ -216,6 +225,12 @@ internal static class Program
 
         public void AfterFrame()
         {
+            var now = Seconds;
+            if (noted < timeline.Length && now >= noted)
+            {
+                timeline[noted++] = (now, platform.FramesPresented, platform.ScreensRepainted);
+            }
+
             if (firstPresentedMs < 0 && platform.FramesPresented > 0)
             {
                 // From the process start, so the runtime's own start-up counts too.
@@ -239,6 +254,21 @@ internal static class Program
                 var fps = (platform.FramesPresented - warmPresented) / (Seconds - warmAt);
                 Console.WriteLine(string.Create(c, $"stats: {fps:0.00} frames presented per second after the first {WarmupSeconds:0} s"));
             }
+
+            if (platform.FramesPresented > 0)
+            {
+                Console.WriteLine(string.Create(c, $"stats: {100 * platform.ScreensRepainted / platform.FramesPresented:0.0} % of the screen repainted per presented frame ({(platform.FullRedraw ? "whole frames" : platform.PresentsRectangles ? "changed rectangles, shown alone" : "changed rectangles, kept offscreen")})"));
+            }
+
+            // Seconds since the start : frames presented : screens repainted, so far.
+            var line = new System.Text.StringBuilder("stats: timeline");
+            for (var i = 0; i < noted; i++)
+            {
+                var (at, presented, screens) = timeline[i];
+                line.Append(c, $" {at:0.00}:{presented}:{screens:0.000}");
+            }
+
+            Console.WriteLine(line.ToString());
         }
     }
 }

@@ -75,7 +75,7 @@ public sealed class World : IDisposable
         Pointer.UiHasPointer = Ui.ProcessPointer;
         Gui = new GuiState(this);
         Drawing = new DrawListBuilder(this);
-        Changes = new FrameChanges();
+        Changes = new FrameChanges { TextMeasure = platform as ITextMeasure };
         Audio = new AudioSystem();
         Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;

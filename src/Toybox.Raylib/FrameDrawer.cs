@@ -12,7 +12,7 @@ namespace Toybox.RaylibBackend;
 /// turned into pixels on the CPU (y down), so every batch shares raylib's default projection.
 /// Masked pieces go through a shader that reads the mask target drawn first.
 /// </summary>
-internal sealed class FrameDrawer : IDisposable
+internal sealed class FrameDrawer : IDisposable, ITextMeasure
 {
     private const string MaskedFragment = """
         #version 330
@@ -73,8 +73,11 @@ internal sealed class FrameDrawer : IDisposable
         this.fonts = fonts;
     }
 
-    /// <summary>Draws the mask shapes into the mask target (before the frame's target is bound).</summary>
-    public void DrawMasks(FrameDrawData data)
+    /// <summary>
+    /// Draws the mask shapes into the mask target (before the frame's target is bound): all of it,
+    /// or only inside the rectangles of <paramref name="damage"/>, the only place the frame reads it.
+    /// </summary>
+    public void DrawMasks(FrameDrawData data, ScreenDamage? damage = null)
     {
         if (!data.AnyMasked || data.Camera is null)
         {
@@ -82,28 +85,65 @@ internal sealed class FrameDrawer : IDisposable
         }
 
         EnsureShaders();
-        EnsureMaskTarget(data.Width, data.Height);
+        var fresh = EnsureMaskTarget(data.Width, data.Height);
         SetCamera(data.Camera, data.Width, data.Height);
         Raylib.BeginTextureMode(maskTarget);
+        if (damage is null || fresh)
+        {
+            DrawMaskShapes(data, null);
+        }
+        else
+        {
+            for (var i = 0; i < damage.Count; i++)
+            {
+                var r = damage[i];
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(r.X, data.Height - r.Y - r.Height, r.Width, r.Height);
+                DrawMaskShapes(data, r);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+        }
+
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawMaskShapes(FrameDrawData data, RectInt? clip)
+    {
         Raylib.ClearBackground(RlColor.Blank);
         foreach (ref readonly var c in data.Masks.Items)
         {
+            if (Outside(in c, clip))
+            {
+                continue;
+            }
+
             var cutoff = c.Source is SpriteMask m ? m.alphaCutoff : 0.2f;
             Raylib.BeginShaderMode(maskShapeShader);
             Raylib.SetShaderValue(maskShapeShader, locCutoff, cutoff, ShaderUniformDataType.Float);
             DrawSprite(in c);
             Raylib.EndShaderMode();
         }
-
-        Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the scene pieces from <paramref name="from"/> on and the UI into the bound target.</summary>
-    public void DrawScene(FrameDrawData data, int from = 0)
+    /// <summary>Width and height of text as <see cref="DrawText"/> draws it.</summary>
+    public Vec2 MeasureText(string text, string? fontName, float fontSize)
     {
-        DrawScenePieces(data, from, data.Scene.Count);
+        var m = Raylib.MeasureTextEx(fonts.Get(fontName), text, fontSize, fontSize / 40f);
+        return new Vec2(m.X, m.Y);
+    }
+
+    /// <summary>True when nothing of the command can fall inside the clip (so it need not be drawn for it).</summary>
+    private bool Outside(in DrawCommand c, RectInt? clip) =>
+        clip is { } r && DrawBounds.TryGet(in c, this, out var box) && !ScreenDamage.Touches(r, box);
+
+    /// <summary>Draws the scene pieces from <paramref name="from"/> on and the UI into the bound target (only those that reach into <paramref name="clip"/>, when given).</summary>
+    public void DrawScene(FrameDrawData data, int from = 0, RectInt? clip = null)
+    {
+        DrawScenePieces(data, from, data.Scene.Count, clip);
         DrawBars(data);
-        DrawScreenList(data.Ui);
+        DrawScreenList(data.Ui, clip);
     }
 
     // A window narrower than the scene's narrowest shape shows the scene in a band: the bars above
@@ -127,14 +167,19 @@ internal sealed class FrameDrawer : IDisposable
         Raylib.DrawRectangle(0, data.Height - bottom, data.Width, bottom, BarColor);
     }
 
-    /// <summary>Draws the scene pieces [<paramref name="from"/>, <paramref name="to"/>) into the bound target.</summary>
-    public void DrawScenePieces(FrameDrawData data, int from, int to)
+    /// <summary>Draws the scene pieces [<paramref name="from"/>, <paramref name="to"/>) into the bound target (only those that reach into <paramref name="clip"/>, when given).</summary>
+    public void DrawScenePieces(FrameDrawData data, int from, int to, RectInt? clip = null)
     {
         if (data.Camera is not null && from < to)
         {
             SetCamera(data.Camera, data.Width, data.Height);
             foreach (ref readonly var c in data.Scene.Items[from..to])
             {
+                if (Outside(in c, clip))
+                {
+                    continue;
+                }
+
                 var masked = c.MaskInteraction != SpriteMaskInteraction.None && data.AnyMasked;
                 if (masked)
                 {
@@ -165,11 +210,16 @@ internal sealed class FrameDrawer : IDisposable
         }
     }
 
-    /// <summary>Draws screen-space pieces (UI or GUI pass) into the bound target.</summary>
-    public void DrawScreenList(DrawList list)
+    /// <summary>Draws screen-space pieces (UI or GUI pass) into the bound target (only those that reach into <paramref name="clip"/>, when given).</summary>
+    public void DrawScreenList(DrawList list, RectInt? clip = null)
     {
         foreach (ref readonly var c in list.Items)
         {
+            if (Outside(in c, clip))
+            {
+                continue;
+            }
+
             switch (c.Kind)
             {
                 case DrawKind.Image:
@@ -443,10 +493,8 @@ internal sealed class FrameDrawer : IDisposable
         var size = c.FontSize;
         var spacing = size / 40f;
         var measured = Raylib.MeasureTextEx(font, c.Text, size, spacing);
-        var (hx, vy) = GridLayout.AlignmentFactors(c.Alignment);
-        var rect = c.ScreenRect;
-        var pos = new Vector2(rect.x + ((rect.width - measured.X) * hx), rect.y + ((rect.height - measured.Y) * vy));
-        Raylib.DrawTextEx(font, c.Text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, spacing, ToColor(c.Color));
+        var pos = DrawBounds.TextOrigin(c.ScreenRect, new Vec2(measured.X, measured.Y), c.Alignment);
+        Raylib.DrawTextEx(font, c.Text, new Vector2(MathF.Round(pos.x), MathF.Round(pos.y)), size, spacing, ToColor(c.Color));
     }
 
     /// <summary>
@@ -511,11 +559,12 @@ internal sealed class FrameDrawer : IDisposable
         shadersMade = true;
     }
 
-    private void EnsureMaskTarget(int w, int h)
+    /// <summary>True when the target was made anew (it holds nothing yet).</summary>
+    private bool EnsureMaskTarget(int w, int h)
     {
         if (maskTarget.Id != 0 && maskTarget.Texture.Width == w && maskTarget.Texture.Height == h)
         {
-            return;
+            return false;
         }
 
         if (maskTarget.Id != 0)
@@ -524,6 +573,7 @@ internal sealed class FrameDrawer : IDisposable
         }
 
         maskTarget = RenderTargets.Load(w, h);
+        return true;
     }
 
     public void Dispose()

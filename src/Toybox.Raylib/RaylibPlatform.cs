@@ -31,6 +31,9 @@ public sealed class WindowOptions
     public bool Hidden { get; init; }
 
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Redraw and present the whole window for every changed frame, instead of only what changed (for comparison).</summary>
+    public bool FullRedraw { get; init; }
 }
 
 /// <summary>Thrown before the window is opened when there is no display to open it on.</summary>
@@ -55,13 +58,17 @@ public sealed class NoDisplayException : Exception
 }
 
 /// <summary>
-/// The real window. A frame is drawn straight into the window's back buffer, and only when the
-/// world says it differs from the one shown (<see cref="World.Changes"/>); a still frame polls
-/// input and sleeps. Screen captures and screenshots draw the frame again into an offscreen target
-/// made for them. The mouse is finger 0; F11 toggles fullscreen; Escape does nothing (a child
-/// presses keys).
+/// The real window. A frame is drawn only when the world says it differs from the one shown
+/// (<see cref="World.Changes"/>), and then only where it differs (<see cref="FrameChanges.Damage"/>):
+/// those rectangles are drawn again, clipped, over the kept frame. With Mesa's GLX the kept frame
+/// is the window's back buffer, never swapped, and only the rectangles are copied to the window;
+/// elsewhere it is an offscreen picture, copied whole into the back buffer and swapped. With
+/// <see cref="FullRedraw"/> every changed frame is drawn and shown whole the same way, for
+/// comparison. Screenshots read the kept frame. A still frame polls input and sleeps. Screen captures draw the frame again into an
+/// offscreen target made for them. The mouse is finger 0; F11 toggles fullscreen; Escape does
+/// nothing (a child presses keys).
 /// </summary>
-public sealed unsafe class RaylibPlatform : IPlatform
+public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 {
     /// <summary>The smallest window a child can still use.</summary>
     public const int MinWidth = 640;
@@ -77,6 +84,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
     private readonly X11Exposure? exposure;
+    private readonly GlxSubBuffer? subBuffer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
     private bool disposed;
@@ -99,6 +107,16 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private int backdropPieces;
     private int previousPrefix;
     private int framesWithoutBackdrop;
+    private bool subBufferOff;
+    private RenderTexture2D kept;
+    private bool keptValid;
+    private int keptWidth;
+    private int keptHeight;
+    private bool drawWhole;
+    private bool drawSwapped;
+    private ScreenDamage? drawDamage;
+    private int swappedWidth;
+    private int swappedHeight;
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
@@ -140,6 +158,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         exposure = X11Exposure.TryOpen(log);
+        subBuffer = GlxSubBuffer.TryOpen(log);
+        FullRedraw = options.FullRedraw;
         textures = new GpuTextures(log);
         fonts = new Fonts(log);
         drawer = new FrameDrawer(textures, fonts);
@@ -182,6 +202,26 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>Frames run so far, still ones included.</summary>
     public long FramesRun => framesRun;
+
+    /// <summary>Screens' worth of pixels drawn so far (a whole frame is one).</summary>
+    public double ScreensRepainted { get; private set; }
+
+    /// <summary>Every changed frame is drawn and shown whole, instead of only what changed (for comparing the two).</summary>
+    public bool FullRedraw { get; set; }
+
+    /// <summary>True when changed rectangles are shown by copying them out of a back buffer that is never swapped.</summary>
+    public bool PresentsRectangles => subBuffer is not null && !subBufferOff;
+
+    /// <summary>Keeps the frame in an offscreen picture and swaps, as where the sub-buffer copy is missing (window tests).</summary>
+    internal bool SubBufferOff
+    {
+        get => subBufferOff;
+        set
+        {
+            subBufferOff = value;
+            keptValid = false;
+        }
+    }
 
     /// <summary>
     /// True when a window can be opened: on Linux a DISPLAY or WAYLAND_DISPLAY must be set (opening
@@ -251,6 +291,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
         var exposed = exposure?.TakeExposed() ?? false;
+        if (subBuffer is not null && GlxSubBuffer.TakeFailed())
+        {
+            // A copy did not reach the window: the next frame is drawn whole and swapped.
+            swappedWidth = 0;
+            exposed = true;
+        }
+
         if (exposed || Raylib.IsWindowResized() || w != shownWidth || h != shownHeight || (focused && !wasFocused) || (wasMinimized && !minimized))
         {
             world.Changes.Invalidate();
@@ -267,7 +314,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
     }
 
-    /// <summary>The whole frame is drawn here, once the GUI pass is known and the world has said whether it changed.</summary>
+    /// <summary>The frame is drawn here, once the GUI pass is known and the world has said whether and where it changed.</summary>
     public void EndGui(World world)
     {
         var data = world.Drawing.Last;
@@ -277,17 +324,17 @@ public sealed unsafe class RaylibPlatform : IPlatform
             backdropPieces = 0;
         }
 
-        var draw = world.Changes.Changed && !Raylib.IsWindowMinimized();
-        if (draw && backdropPieces == 0)
+        var minimized = Raylib.IsWindowMinimized();
+        if (world.Changes.Changed && minimized)
         {
-            // Pieces unchanged over two drawn frames are likely to stay: keep them as one picture.
-            var keep = Math.Min(prefix, previousPrefix);
-            if (keep > 0 && Coverage(data, keep) >= BackdropCoverage)
-            {
-                DrawBackdrop(data, keep);
-            }
+            // What this frame changed is not drawn: the kept frame falls behind.
+            keptValid = false;
         }
 
+        // Over a kept frame of this size only what changed is drawn; otherwise all of it.
+        var damage = world.Changes.Damage;
+        var whole = FullRedraw || !keptValid || keptWidth != data.Width || keptHeight != data.Height || damage.IsWholeScreen;
+        var draw = world.Changes.Changed && !minimized && (whole || damage.Count > 0);
         framesWithoutBackdrop = backdropPieces > 0 && draw ? 0 : framesWithoutBackdrop + 1;
         if (framesWithoutBackdrop > 120 && backdrop.Id != 0)
         {
@@ -303,19 +350,96 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return;
         }
 
+        // The back buffer takes a new size only when it is swapped: until it has been at this
+        // size, the frame is drawn into it whole and swapped, and the next one is drawn whole
+        // again into the buffer of the new size.
+        var swapped = PresentsRectangles && (data.Width != swappedWidth || data.Height != swappedHeight);
+        whole |= swapped;
+
+        // Pieces unchanged over two drawn frames are likely to stay: a frame drawn whole keeps
+        // them as one picture on the way.
+        var keep = Math.Min(prefix, previousPrefix);
+        var backdropFrom = whole && backdropPieces == 0 && keep > 0 && Coverage(data, keep) >= BackdropCoverage ? keep : 0;
         previousPrefix = prefix;
         textures.DrawnFrame++;
-        drawer.DrawMasks(data);
+        drawWhole = whole;
+        drawSwapped = swapped;
+        drawDamage = damage;
+        var screen = (double)data.Width * data.Height;
+        ScreensRepainted += whole || screen <= 0 ? 1.0 : damage.Area / screen;
+        drawer.DrawMasks(data, whole ? null : damage);
         Raylib.BeginDrawing();
         drawing = true;
-        DrawFrame(world);
+        if (swapped)
+        {
+            DrawFrame(world, keepBackdrop: backdropFrom, target: 0);
+            keptValid = false;
+            swappedWidth = data.Width;
+            swappedHeight = data.Height;
+            world.Changes.Invalidate();
+            return;
+        }
+
+        if (!PresentsRectangles)
+        {
+            EnsureKept(data.Width, data.Height);
+            Raylib.BeginTextureMode(kept);
+            swappedWidth = data.Width;
+            swappedHeight = data.Height;
+        }
+
+        if (whole)
+        {
+            DrawFrame(world, keepBackdrop: backdropFrom, target: PresentsRectangles ? 0u : kept.Id);
+        }
+        else
+        {
+            for (var i = 0; i < damage.Count; i++)
+            {
+                DrawFrame(world, damage[i]);
+            }
+        }
+
+        keptValid = true;
+        keptWidth = data.Width;
+        keptHeight = data.Height;
+        if (!PresentsRectangles)
+        {
+            // The whole kept picture goes into the back buffer, which is swapped.
+            Raylib.EndTextureMode();
+            CopyWhole(kept.Texture);
+        }
     }
 
     public void Present(World world)
     {
         if (drawing)
         {
-            Raylib.EndDrawing();
+            if (!PresentsRectangles || drawSwapped)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                // Only the rectangles drawn are shown; the back buffer keeps the whole frame.
+                Rlgl.DrawRenderBatchActive();
+                var h = keptHeight;
+                if (drawWhole || drawDamage is null)
+                {
+                    subBuffer!.Show(0, 0, keptWidth, h, h);
+                }
+                else
+                {
+                    for (var i = 0; i < drawDamage.Count; i++)
+                    {
+                        var r = drawDamage[i];
+                        subBuffer!.Show(r.X, r.Y, r.Width, r.Height, h);
+                    }
+                }
+
+                Raylib.PollInputEvents();
+            }
+
             drawing = false;
             FramesPresented++;
         }
@@ -335,13 +459,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public EngineTexture CaptureScreen(World world)
     {
-        var copy = DrawOffscreen(world);
+        RenderTexture2D copy;
+        if (KeptFrameShown)
+        {
+            // The frame is in the kept frame already, drawn or still: a copy of it.
+            copy = RenderTargets.Load(keptWidth, keptHeight);
+            Raylib.SetTextureFilter(copy.Texture, TextureFilter.Point);
+            RenderTargets.Copy(PresentsRectangles ? 0u : kept.Id, copy.Id, keptWidth, keptHeight);
+        }
+        else
+        {
+            copy = DrawOffscreen(world);
+        }
+
         var t = new EngineTexture(copy.Texture.Width, copy.Texture.Height, "Screen Capture");
         textures.Adopt(t, new GpuTexture { Texture = copy.Texture, FlippedY = true, Target = copy });
         return t;
     }
 
-    /// <summary>Writes the last drawn frame as a PNG file.</summary>
+    /// <summary>Writes the frame shown as a PNG file: the kept frame, as the window shows it (the last frame drawn again before there is one).</summary>
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -351,10 +487,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Directory.CreateDirectory(dir);
         }
 
-        var frame = DrawOffscreen(RequireWorld());
-        var img = Raylib.LoadImageFromTexture(frame.Texture);
-        Raylib.UnloadRenderTexture(frame);
-        Raylib.ImageFlipVertical(ref img);
+        var img = ShownImage();
         var ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (!ok)
@@ -363,14 +496,17 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
-    /// <summary>The last drawn frame's pixels, RGBA8, rows from the top.</summary>
+    /// <summary>The frame shown, RGBA8 (opaque), rows from the top (see <see cref="SaveScreenshot"/>).</summary>
     public byte[] ReadPixels(out int width, out int height)
     {
-        var frame = DrawOffscreen(RequireWorld());
-        var bytes = ReadTexture(frame.Texture, flipped: true, out width, out height);
-        Raylib.UnloadRenderTexture(frame);
+        var img = ShownImage();
+        var bytes = ImageBytes(img, out width, out height);
+        Raylib.UnloadImage(img);
         return bytes;
     }
+
+    /// <summary>Width and height of text as the window draws it (for what a changed label covers).</summary>
+    public Vec2 MeasureText(string text, string? fontName, float fontSize) => drawer.MeasureText(text, fontName, fontSize);
 
     /// <summary>Drawn frames after which the GPU copy of a texture not drawn in them is let go (window tests shorten it).</summary>
     internal long KeepUndrawnTextureFrames
@@ -397,12 +533,53 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
+        var bytes = ImageBytes(img, out width, out height);
+        Raylib.UnloadImage(img);
+        return bytes;
+    }
+
+    // True when the kept frame holds the frame of this size that the world built last.
+    private bool KeptFrameShown => keptValid && keptWidth == ScreenWidth && keptHeight == ScreenHeight;
+
+    /// <summary>The frame shown as an image (rows from the top, opaque): the kept frame, or the frame drawn again when none is kept.</summary>
+    private Raylib_cs.Image ShownImage()
+    {
+        var world = RequireWorld();
+        Raylib_cs.Image img;
+        if (KeptFrameShown)
+        {
+            if (PresentsRectangles)
+            {
+                Rlgl.DrawRenderBatchActive();
+                img = Raylib.LoadImageFromScreen();
+            }
+            else
+            {
+                img = Raylib.LoadImageFromTexture(kept.Texture);
+                Raylib.ImageFlipVertical(ref img);
+            }
+        }
+        else
+        {
+            var frame = DrawOffscreen(world);
+            img = Raylib.LoadImageFromTexture(frame.Texture);
+            Raylib.UnloadRenderTexture(frame);
+            Raylib.ImageFlipVertical(ref img);
+        }
+
+        // A frame on screen has no transparency; what blending left in the alpha channel is not shown.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        return img;
+    }
+
+    private static byte[] ImageBytes(Raylib_cs.Image img, out int width, out int height)
+    {
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         width = img.Width;
         height = img.Height;
         var bytes = new byte[width * height * 4];
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
-        Raylib.UnloadImage(img);
         return bytes;
     }
 
@@ -421,11 +598,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Raylib.ImageFlipVertical(ref img);
         }
 
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        width = img.Width;
-        height = img.Height;
-        var bytes = new byte[width * height * 4];
-        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        var bytes = ImageBytes(img, out width, out height);
         Raylib.UnloadImage(img);
         return bytes;
     }
@@ -537,6 +710,32 @@ public sealed unsafe class RaylibPlatform : IPlatform
         ReadScreenSize();
     }
 
+    /// <summary>
+    /// Waits, reading the window system's news between frames, until the window has the size
+    /// asked for (a resize takes effect when the server says so): false when it has not within
+    /// <paramref name="seconds"/>. Window tests use it to resize at the same frame every run.
+    /// </summary>
+    internal bool AwaitWindowSize(int width, int height, double seconds = 2)
+    {
+        var until = clock.Elapsed.TotalSeconds + seconds;
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            ReadScreenSize();
+            if (screenWidth == width && screenHeight == height)
+            {
+                return true;
+            }
+
+            if (clock.Elapsed.TotalSeconds > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
     private World RequireWorld() => lastWorld ?? throw new InvalidOperationException("No frame has been run yet.");
 
     /// <summary>
@@ -544,25 +743,75 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// Alpha is accumulated as "over", so the picture stays opaque where the background is (a
     /// capture of it is drawn over the screen as it was).
     /// </summary>
-    private void DrawFrame(World world)
+    /// <remarks>
+    /// With <paramref name="keepBackdrop"/> above 0 (a frame drawn whole, with no kept backdrop),
+    /// the first that many scene pieces are drawn, copied from <paramref name="target"/> into the
+    /// kept backdrop and the rest drawn over them: the backdrop holds exactly the pixels drawing
+    /// them gave, so a frame drawn over it is the same, to the bit, as one drawn without it.
+    /// </remarks>
+    private void DrawFrame(World world, RectInt? clip = null, int keepBackdrop = 0, uint target = 0)
     {
         var data = world.Drawing.Last;
+        if (clip is { } c)
+        {
+            // Only this rectangle is drawn: scissored, and the pieces outside it are skipped.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c.X, data.Height - c.Y - c.Height, c.Width, c.Height);
+        }
+
         BeginFrameBlending(data, clear: backdropPieces == 0);
+        var from = backdropPieces;
         if (backdropPieces > 0)
         {
             // The kept picture covers every pixel and is opaque: a plain copy over whatever was
             // there, no clearing, no blending.
-            var tex = backdrop.Texture;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            CopyWhole(backdrop.Texture);
+        }
+        else if (keepBackdrop > 0 && clip is null)
+        {
+            drawer.DrawScenePieces(data, 0, keepBackdrop);
+            EnsureBackdrop(data.Width, data.Height);
+            RenderTargets.Copy(target, backdrop.Id, data.Width, data.Height);
+            backdropPieces = from = keepBackdrop;
         }
 
-        drawer.DrawScene(data, backdropPieces);
-        drawer.DrawScreenList(world.Gui.Commands);
+        drawer.DrawScene(data, from, clip);
+        drawer.DrawScreenList(world.Gui.Commands, clip);
         Raylib.EndBlendMode();
+        if (clip is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>Copies a picture as large as the bound target over all of it, as it is: no blending.</summary>
+    private static void CopyWhole(Raylib_cs.Texture2D tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The offscreen picture that keeps the frame shown where the back buffer cannot.</summary>
+    private void EnsureKept(int width, int height)
+    {
+        if (kept.Id != 0 && kept.Texture.Width == width && kept.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (kept.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(kept);
+        }
+
+        kept = RenderTargets.Load(width, height);
+        Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+        keptValid = false;
     }
 
     private static void BeginFrameBlending(FrameDrawData data, bool clear = true)
@@ -577,29 +826,24 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// Draws the first <paramref name="pieces"/> scene pieces into the kept picture. Large pictures
-    /// under what moves (a background, a wash over it) are then copied once a frame instead of
-    /// blended again, which is most of a frame's cost on a software renderer.
+    /// The picture that keeps the first scene pieces drawn: large pictures under what moves (a
+    /// background, a wash over it) are then copied instead of blended again, which is most of a
+    /// frame's cost on a software renderer.
     /// </summary>
-    private void DrawBackdrop(FrameDrawData data, int pieces)
+    private void EnsureBackdrop(int width, int height)
     {
-        if (backdrop.Id == 0 || backdrop.Texture.Width != data.Width || backdrop.Texture.Height != data.Height)
+        if (backdrop.Id != 0 && backdrop.Texture.Width == width && backdrop.Texture.Height == height)
         {
-            if (backdrop.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(backdrop);
-            }
-
-            backdrop = RenderTargets.Load(data.Width, data.Height);
-            Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
+            return;
         }
 
-        Raylib.BeginTextureMode(backdrop);
-        BeginFrameBlending(data);
-        drawer.DrawScenePieces(data, 0, pieces);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        backdropPieces = pieces;
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+        }
+
+        backdrop = RenderTargets.Load(width, height);
+        Raylib.SetTextureFilter(backdrop.Texture, TextureFilter.Point);
     }
 
     /// <summary>Screens' worth of pixels the first <paramref name="pieces"/> scene pieces cover.</summary>
@@ -623,8 +867,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// The current frame drawn again into a new offscreen target (rows bottom-up), for a capture:
-    /// the back buffer is not kept once it is presented, and a still frame is not in it at all.
+    /// The current frame drawn again, whole, into a new offscreen target (rows bottom-up), for a
+    /// capture while no kept frame holds it (before the first frame, or after a resize).
     /// </summary>
     private RenderTexture2D DrawOffscreen(World world)
     {
@@ -697,6 +941,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (backdrop.Id != 0)
         {
             Raylib.UnloadRenderTexture(backdrop);
+        }
+
+        if (kept.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(kept);
         }
 
         drawer.Dispose();

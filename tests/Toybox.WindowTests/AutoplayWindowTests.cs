@@ -2,6 +2,7 @@ using System;
 using Toybox.Engine;
 using Toybox.Games.Letters;
 using Toybox.RaylibBackend;
+using static Toybox.WindowTests.WindowRun;
 
 namespace Toybox.WindowTests;
 
@@ -31,20 +32,6 @@ public sealed class AutoplayWindowTests : IDisposable
     private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world, condition, seconds);
 
     private Pixels Shot(string name) => WindowRun.Shot(platform, name);
-
-    /// <summary>How many sampled pixels of the rectangle (in world units) are within tolerance of the colour.</summary>
-    private static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
-        Count(px, x0, y0, x1, y1, (x, y) => px.Near(x, y, color, 24));
-
-    /// <summary>How many sampled pixels of the rectangle are dark (the silhouette of a letter).</summary>
-    private static int CountDark(Pixels px, float x0, float y0, float x1, float y1) =>
-        Count(px, x0, y0, x1, y1, (x, y) =>
-        {
-            var (r, g, b, _) = px.At(x, y);
-            return Math.Max(r, Math.Max(g, b)) < 100;
-        });
-
-    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => WindowRun.CountWorld(px, x0, y0, x1, y1, test);
 
     private static bool InState<T>() => GameDirector.Instance is { } d && d.CurrentGameState is T;
 

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Toybox.Engine;
 using Toybox.Puzzle;
 using Toybox.RaylibBackend;
@@ -31,8 +30,8 @@ public sealed class EveryPuzzleWindowTests : IDisposable
 
     private readonly RaylibPlatform platform;
     private readonly (int X, int Y, int Width, int Height) before;
-    private readonly string prefs = Path.Combine(Path.GetTempPath(), "toybox-window-puzzles-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly Dictionary<string, byte[]> alphaOf = new(StringComparer.Ordinal);
+    private readonly WindowGame game;
     private World? world;
 
     public EveryPuzzleWindowTests(WindowFixture fixture)
@@ -40,14 +39,14 @@ public sealed class EveryPuzzleWindowTests : IDisposable
         platform = fixture.Platform;
         platform.InjectPointer(new Vec2(-100, -100));
         before = platform.WindowBounds;
+        game = new WindowGame(platform);
     }
 
     public void Dispose()
     {
         platform.PlaceWindow(before.X, before.Y, before.Width, before.Height);
         world?.RunFrame(Step);
-        world?.Dispose();
-        File.Delete(prefs);
+        game.Dispose();
     }
 
     [WindowFact]
@@ -63,10 +62,7 @@ public sealed class EveryPuzzleWindowTests : IDisposable
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var scene in new[] { LettersScene.Name, SnackScene.Name })
         {
-            world?.Dispose();
-            world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = prefs, Seed = 1 });
-            ToyboxGame.Configure(world);
-            ToyboxGame.Start(world, scene, mute: true);
+            world = game.Launch(seed: 1, scene);
             Assert.True(RunUntil(() => PuzzlePlayer.Instance?.puzzleList is not null, 5f), scene + " opened");
             var count = PuzzlePlayer.Instance!.puzzleList!.puzzles.Count;
             Assert.True(count > 0, scene + " has puzzles");

@@ -4,6 +4,7 @@ using Toybox.Engine;
 using Toybox.Games.Snack;
 using Toybox.Puzzle;
 using Toybox.RaylibBackend;
+using static Toybox.WindowTests.WindowRun;
 using SnackDirector = Toybox.Games.Snack.GameDirector;
 
 namespace Toybox.WindowTests;
@@ -75,20 +76,6 @@ public sealed class SnackWindowTests : IDisposable
 
     private static bool InState<T>() => SnackDirector.Instance is { } d && d.CurrentGameState is T;
 
-
-    /// <summary>How many sampled pixels of the rectangle (in world units) are within tolerance of the colour.</summary>
-    private static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
-        Count(px, x0, y0, x1, y1, (x, y) => px.Near(x, y, color, 24));
-
-    /// <summary>How many sampled pixels of the rectangle are dark (the silhouette of the snack).</summary>
-    private static int CountDark(Pixels px, float x0, float y0, float x1, float y1) =>
-        Count(px, x0, y0, x1, y1, (x, y) =>
-        {
-            var (r, g, b, _) = px.At(x, y);
-            return Math.Max(r, Math.Max(g, b)) < 100;
-        });
-
-    private static int Count(Pixels px, float x0, float y0, float x1, float y1, Func<int, int, bool> test) => WindowRun.CountWorld(px, x0, y0, x1, y1, test);
 
     private bool RunUntil(Func<bool> condition, float seconds) => WindowRun.RunUntil(world, condition, seconds);
 

@@ -241,14 +241,31 @@ public sealed class WindowDrawingTests : IDisposable
         var reader = new SceneObject("reader").AddComponent<BackBufferReader>(r => r.platform = platform);
         var washed = new Rgba(0.5f, 0.5f, 1f);
 
-        for (var i = 0; i < 6; i++)
+        // Frames drawn whole keep the pieces that stay as one picture; the changed rectangles of
+        // the frames after are drawn over it.
+        platform.FullRedraw = true;
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                piece.Transform.Position = new Vec3(-4f + i, 0f, 0f);
+                Frame(1);
+                Assert.NotNull(reader.drawn);
+            }
+        }
+        finally
+        {
+            platform.FullRedraw = false;
+        }
+
+        Assert.True(platform.BackdropPieces >= 2, "the ground and the wash are kept as one picture");
+        for (var i = 4; i < 6; i++)
         {
             piece.Transform.Position = new Vec3(-4f + i, 0f, 0f);
             Frame(1);
             Assert.NotNull(reader.drawn);
         }
 
-        Assert.True(platform.BackdropPieces >= 2, "the ground and the wash are kept as one picture");
         var px = reader.drawn!.Value;
         var (nx, ny) = ToPixel(1f, 0f);
         Assert.True(px.Near(nx, ny, new Rgba(1, 0, 0)), "the piece where it is now: " + px.Describe(nx, ny));

@@ -22,6 +22,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the real window (skipped with the reason without a display).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!RaylibPlatform.HasDisplay())
+        {
+            Skip = "no display: run the window tests under xvfb-run (DISPLAY is not set)";
+        }
+    }
+}
+
 /// <summary>The one window of the test run, opened on first use.</summary>
 public sealed class WindowFixture : IDisposable
 {

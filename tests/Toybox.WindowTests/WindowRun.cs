@@ -61,6 +61,18 @@ internal static class WindowRun
         return CountScreen(px, a.x, a.y, b.x, b.y, test, stride);
     }
 
+    /// <summary>How many sampled pixels of a rectangle in world units are within tolerance of the colour.</summary>
+    public static int CountNear(Pixels px, Rgba color, float x0, float y0, float x1, float y1) =>
+        CountWorld(px, x0, y0, x1, y1, (x, y) => px.Near(x, y, color, 24));
+
+    /// <summary>How many sampled pixels of a rectangle in world units are dark (the silhouette of a picture still to build).</summary>
+    public static int CountDark(Pixels px, float x0, float y0, float x1, float y1) =>
+        CountWorld(px, x0, y0, x1, y1, (x, y) =>
+        {
+            var (r, g, b, _) = px.At(x, y);
+            return Math.Max(r, Math.Max(g, b)) < 100;
+        });
+
     private static string ArtifactFolder()
     {
         var dir = Environment.GetEnvironmentVariable("TOYBOX_ARTIFACTS");

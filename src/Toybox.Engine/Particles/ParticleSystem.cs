@@ -121,6 +121,36 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>
+    /// The box around every live particle as it is drawn now (each a quad of its size at its
+    /// sprite's proportions, turned any way), or null with none. Unlike <see cref="WorldBounds"/>,
+    /// which guesses from the settings, it holds particles that gravity or a moving emitter took
+    /// farther.
+    /// </summary>
+    public Bounds? LiveBounds()
+    {
+        if (count == 0)
+        {
+            return null;
+        }
+
+        var aspect = sprite is { } s && s.Rect.Height > 0 ? (float)s.Rect.Width / s.Rect.Height : 1f;
+        var diagonal = MathF.Sqrt(1f + (aspect * aspect)) * 0.5f;
+        var min = new Vec2(float.MaxValue, float.MaxValue);
+        var max = new Vec2(float.MinValue, float.MinValue);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = WorldPositionOf(in p);
+            var r = SizeOf(in p) * diagonal;
+            min = new Vec2(MathF.Min(min.x, c.x - r), MathF.Min(min.y, c.y - r));
+            max = new Vec2(MathF.Max(max.x, c.x + r), MathF.Max(max.y, c.y + r));
+        }
+
+        var z = Transform.Position.z;
+        return Bounds.FromMinMax(new Vec3(min.x, min.y, z), new Vec3(max.x, max.y, z));
+    }
+
     /// <summary>Starts emitting: the burst now, then the rate over the duration.</summary>
     public void Play()
     {

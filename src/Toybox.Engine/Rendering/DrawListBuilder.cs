@@ -88,7 +88,15 @@ public sealed class DrawListBuilder
                 continue;
             }
 
-            var bounds = r.WorldBounds;
+            // Live particles are where they are drawn, wherever their settings would put them.
+            var bounds = r is ParticleSystem { ParticleCount: > 0 } live ? live.LiveBounds()!.Value : r.WorldBounds;
+            if (r is LineRenderer line)
+            {
+                // A line's points are its middle: it is drawn half its width to either side.
+                var half = MathF.Max(MathF.Abs(line.startWidth), MathF.Abs(line.endWidth)) * 0.5f;
+                bounds = bounds with { Size = bounds.Size + new Vec3(half * 2f, half * 2f, 0f) };
+            }
+
             if (!Overlaps(view, bounds))
             {
                 continue;

@@ -8,7 +8,9 @@ namespace Toybox.Engine;
 /// a backend reads beside them (the camera, the screen size, the pixels of textures, meshes and
 /// lines). Live particles, input in this frame and <see cref="Invalidate"/> (resize, expose, a lost
 /// picture) always count as a change. A window skips drawing and presenting a frame that did not
-/// change; the headless platform records every frame regardless.
+/// change; the headless platform records every frame regardless. Beside the verdict,
+/// <see cref="Damage"/> says where the pixels can differ: the box of every command that changed,
+/// as it was and as it is, or the whole screen when the view changed.
 /// </summary>
 public sealed class FrameChanges
 {
@@ -17,7 +19,9 @@ public sealed class FrameChanges
     private readonly Snapshot ui = new();
     private readonly Snapshot gui = new();
     private bool invalid = true;
+    private readonly ScreenDamage damage = new();
     private Camera? camera;
+    private Rect cameraPixels;
     private Vec3 cameraPosition;
     private float cameraSize;
     private Rgba clearColor;
@@ -40,6 +44,19 @@ public sealed class FrameChanges
     /// </summary>
     public int StableScenePrefix { get; private set; }
 
+    /// <summary>
+    /// Where this frame's pixels can differ from the previous frame's (decided with
+    /// <see cref="Changed"/>). Empty when only input changed; the whole screen after
+    /// <see cref="Invalidate"/> or when the camera, the clear colour or the screen size changed.
+    /// </summary>
+    public ScreenDamage Damage => damage;
+
+    /// <summary>
+    /// Measures text as the platform draws it, so that a changed label damages only its text's
+    /// box; without one, a changed label damages the whole screen.
+    /// </summary>
+    public ITextMeasure? TextMeasure { get; set; }
+
     /// <summary>Frames decided so far that had to be drawn.</summary>
     public long ChangedFrames { get; private set; }
 
@@ -53,15 +70,22 @@ public sealed class FrameChanges
     internal bool Decide(FrameDrawData data, DrawList guiCommands, InputState input)
     {
         var changed = invalid | InputHappened(input);
-        invalid = false;
         var cam = data.Camera;
         var camPos = cam is null ? default : cam.Transform.Position;
         var camSize = cam is null ? 0f : cam.orthographicSize;
+        var camPixels = cam is null ? default : cam.PixelRect;
         var sameView = ReferenceEquals(cam, camera) && camPos == cameraPosition && camSize.Equals(cameraSize) &&
-            data.ClearColor == clearColor && data.Width == width && data.Height == height;
+            camPixels == cameraPixels && data.ClearColor == clearColor && data.Width == width && data.Height == height;
         changed |= !sameView;
+        damage.Clear(data.Width, data.Height);
+        if (invalid || !sameView)
+        {
+            damage.AddWholeScreen();
+        }
 
+        invalid = false;
         camera = cam;
+        cameraPixels = camPixels;
         cameraPosition = camPos;
         cameraSize = camSize;
         clearColor = data.ClearColor;
@@ -69,10 +93,11 @@ public sealed class FrameChanges
         height = data.Height;
 
         // Every list is brought up to date even once a change is known, so the next frame compares with this one.
-        changed |= masks.Update(data.Masks);
-        changed |= scene.Update(data.Scene);
-        changed |= ui.Update(data.Ui);
-        changed |= gui.Update(guiCommands);
+        var measure = TextMeasure;
+        changed |= masks.Update(data.Masks, damage, measure);
+        changed |= scene.Update(data.Scene, damage, measure);
+        changed |= ui.Update(data.Ui, damage, measure);
+        changed |= gui.Update(guiCommands, damage, measure);
         StableScenePrefix = sameView ? scene.StablePrefix : 0;
         Changed = changed;
         if (changed)
@@ -113,33 +138,41 @@ public sealed class FrameChanges
     {
         private DrawCommand[] items = new DrawCommand[64];
         private int[] stamps = new int[64];
+        private int[] newStamps = new int[64];
         private int count;
 
         /// <summary>Leading commands that are the same as in the previous list (see <see cref="StableScenePrefix"/>).</summary>
         public int StablePrefix { get; private set; }
 
-        public bool Update(DrawList list)
+        /// <summary>Keeps <paramref name="list"/> for the next frame; the boxes of what changed since the last one go into <paramref name="damage"/>.</summary>
+        public bool Update(DrawList list, ScreenDamage damage, ITextMeasure? measure)
         {
             var span = list.Items;
-            var prefix = -1;
             if (items.Length < span.Length)
             {
                 var size = Math.Max(span.Length, items.Length * 2);
                 Array.Resize(ref items, size);
                 Array.Resize(ref stamps, size);
+                Array.Resize(ref newStamps, size);
             }
 
             for (var i = 0; i < span.Length; i++)
             {
-                ref readonly var c = ref span[i];
-                var stamp = Stamp(in c);
-                if (prefix < 0 && (i >= count || stamp != stamps[i] || c.Kind == DrawKind.Particles || !Same(in c, in items[i])))
+                newStamps[i] = Stamp(in span[i]);
+            }
+
+            if (!damage.IsWholeScreen)
+            {
+                DamageDifferences(span, damage, measure);
+            }
+
+            var prefix = -1;
+            for (var i = 0; i < span.Length && prefix < 0; i++)
+            {
+                if (!Unchanged(span, i, i))
                 {
                     prefix = i;
                 }
-
-                items[i] = c;
-                stamps[i] = stamp;
             }
 
             var changed = prefix >= 0 || span.Length != count;
@@ -159,11 +192,71 @@ public sealed class FrameChanges
             }
 
             StablePrefix = prefix;
+            span.CopyTo(items);
+            Array.Copy(newStamps, stamps, span.Length);
 
-            // Old commands past the new end are dropped, so what they held can be collected.
+            // Old commands past the new end are dropped, so that what they held can be collected.
             Array.Clear(items, span.Length, Math.Max(0, count - span.Length));
             count = span.Length;
             return changed;
+        }
+
+        // True when new command i draws exactly what old command j drew.
+        private bool Unchanged(ReadOnlySpan<DrawCommand> span, int i, int j) =>
+            j < count && newStamps[i] == stamps[j] && span[i].Kind != DrawKind.Particles && Same(in span[i], in items[j]);
+
+        /// <summary>
+        /// Walks the old and the new list side by side, matching the commands that stayed the same
+        /// in the same order; a command that came, went or changed damages its box (both boxes for
+        /// one that changed). A piece that appears or disappears thus leaves the commands after it
+        /// matched, not moved by one. Wherever no damaged box reaches, the same commands cover the
+        /// pixel in the same order, so it is as it was.
+        /// </summary>
+        private void DamageDifferences(ReadOnlySpan<DrawCommand> span, ScreenDamage damage, ITextMeasure? measure)
+        {
+            int i = 0, j = 0;
+            while ((i < span.Length || j < count) && !damage.IsWholeScreen)
+            {
+                if (i < span.Length && j < count && Unchanged(span, i, j))
+                {
+                    i++;
+                    j++;
+                }
+                else if (i < span.Length && j + 1 < count && Unchanged(span, i, j + 1))
+                {
+                    // The old command j went.
+                    Damage(damage, in items[j++], measure);
+                }
+                else if (j < count && i + 1 < span.Length && Unchanged(span, i + 1, j))
+                {
+                    // The new command i came.
+                    Damage(damage, in span[i++], measure);
+                }
+                else
+                {
+                    if (i < span.Length)
+                    {
+                        Damage(damage, in span[i++], measure);
+                    }
+
+                    if (j < count)
+                    {
+                        Damage(damage, in items[j++], measure);
+                    }
+                }
+            }
+        }
+
+        private static void Damage(ScreenDamage damage, in DrawCommand c, ITextMeasure? measure)
+        {
+            if (DrawBounds.TryGet(in c, measure, out var box))
+            {
+                damage.Add(box);
+            }
+            else
+            {
+                damage.AddWholeScreen();
+            }
         }
 
         private static bool Same(in DrawCommand a, in DrawCommand b) =>

@@ -53,7 +53,8 @@ public sealed class AppOptionsTests
     [InlineData("--picture p.png", "PuzzleCreator", "")]
     [InlineData("--puzzles l.json", "TestPuzzle", "")]
     [InlineData("--puzzles l.json", "PuzzleCreator", "")]
-    [InlineData("--puzzles l.json --picture p.png", "Memory", "--picture has no effect without --scene PuzzleCreator|--puzzles has no effect without --scene PuzzleCreator or --scene TestPuzzle")]
+    [InlineData("--puzzles l.json", null, "")]
+    [InlineData("--puzzles l.json --picture p.png", "Memory", "--picture has no effect without --scene PuzzleCreator")]
     [InlineData("--headless --frames 3", null, "")]
     public void Options_the_starting_scene_does_not_use_are_named(string line, string? scene, string expected) =>
         Assert.Equal(expected, string.Join("|", AppOptions.Parse(Split(line)).Unused(scene)));
