@@ -23,7 +23,7 @@ public sealed class AppOptions
     private static readonly Option<string> PrefsOption = new("--prefs") { HelpName = "PATH", Description = "where the preference file lives", CustomParser = r => Text(r) };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (the headless platform)" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "start with music and effects off" };
-    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
+    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would), storing nothing" };
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
     private static readonly Option<bool> FullRedrawOption = new("--full-redraw") { Description = "redraw the whole window for every changed frame, not only what changed (for comparison)" };
     private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH", Description = "the picture (PNG or JPEG photo) to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };

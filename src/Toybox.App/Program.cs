@@ -170,7 +170,10 @@ internal static class Program
 
     private static World NewWorld(IPlatform platform, AppOptions o)
     {
-        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
+        // A demonstration plays on a copy of the preferences in memory: the child's progress and
+        // the parent's choices stay as they were.
+        var prefs = o.Prefs ?? PreferenceStore.DefaultPath();
+        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = prefs, PrefsReadOnly = o.Autoplay, ThrowOnError = false });
         ToyboxGame.Configure(world);
 
         // Without --seed every launch deals anew; the seed is logged so a run can be repeated.
@@ -193,6 +196,7 @@ internal static class Program
             }
 
             world.InputFeed = new Toybox.Autoplay.Autoplay(o.Seed, games, AutoplaySecondsPerGame);
+            world.Log.Info("Autoplay: a demonstration; the preferences in '" + prefs + "' are read and never written.");
         }
 
         // Muting goes through the players, so the settings screen shows it and can switch it back.

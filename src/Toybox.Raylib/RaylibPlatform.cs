@@ -84,6 +84,16 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
     private readonly X11Exposure? exposure;
+    private readonly X11Clicks? clicks;
+
+    // A press and release raylib never saw (both came between two of its looks at the input),
+    // fed as the frames a finger would have made: down, moved where it moved, up.
+    private readonly (Vec2 At, bool Held)[] missedClick = new (Vec2, bool)[3];
+    private int missedSteps;
+    private int missedNext;
+    private bool raylibHeld;
+    private Vec2 raylibPointer;
+    private ClickTrace heard;
     private readonly GlxSubBuffer? subBuffer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
@@ -158,6 +168,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         }
 
         exposure = X11Exposure.TryOpen(log);
+        clicks = X11Clicks.TryOpen(log);
         subBuffer = GlxSubBuffer.TryOpen(log);
         FullRedraw = options.FullRedraw;
         textures = new GpuTextures(log);
@@ -264,7 +275,25 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         else
         {
             var m = Raylib.GetMousePosition();
-            pointer.Feed(input, new Vec2(m.X, h - m.Y), Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var at = new Vec2(m.X, h - m.Y);
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (heard.Released && !held && !raylibHeld && missedNext == missedSteps)
+            {
+                QueueMissedClick(heard.Moved ? raylibPointer : at, at);
+            }
+
+            heard = default;
+            raylibHeld = held;
+            raylibPointer = at;
+            if (missedNext < missedSteps)
+            {
+                var (missedAt, down) = missedClick[missedNext++];
+                pointer.Feed(input, missedAt, present: true, down);
+            }
+            else
+            {
+                pointer.Feed(input, at, Raylib.IsCursorOnScreen(), held);
+            }
         }
 
         foreach (var (key, rl) in KeyMap)
@@ -278,6 +307,29 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
                 input.ReleaseKey(key);
             }
         }
+    }
+
+    private void HearClicks()
+    {
+        if (clicks is not null && !heard.Released)
+        {
+            heard = clicks.Take();
+        }
+    }
+
+    // A press raylib never saw: down where it was pressed, moved to where it was let go when the
+    // pointer moved while down (a drag), and up there.
+    private void QueueMissedClick(Vec2 pressed, Vec2 released)
+    {
+        missedSteps = 0;
+        missedNext = 0;
+        missedClick[missedSteps++] = (pressed, true);
+        if (released != pressed)
+        {
+            missedClick[missedSteps++] = (released, true);
+        }
+
+        missedClick[missedSteps++] = (released, false);
     }
 
     public void Render(World world)
@@ -447,6 +499,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         {
             Raylib.PollInputEvents();
         }
+
+        // Heard right after raylib's own look at the input, so both cover the same events.
+        HearClicks();
 
         framesRun++;
         if ((framesRun & 63) == 0 && textures.Collect() > 0)
@@ -938,6 +993,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
         disposed = true;
         exposure?.Dispose();
+        clicks?.Dispose();
         if (backdrop.Id != 0)
         {
             Raylib.UnloadRenderTexture(backdrop);

@@ -23,6 +23,7 @@ public sealed class PreferenceStore
     private static int temporaryCounter;
     private readonly PlatformLog log;
     private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
+    private readonly bool readOnly;
     private bool writeFailureLogged;
 
     /// <summary>A store without a file (values live in memory only).</summary>
@@ -33,11 +34,27 @@ public sealed class PreferenceStore
 
     /// <summary>A store backed by <paramref name="path"/>; reads it now.</summary>
     public PreferenceStore(PlatformLog log, string path)
+        : this(log, path, readOnly: false)
+    {
+    }
+
+    private PreferenceStore(PlatformLog log, string path, bool readOnly)
         : this(log)
     {
         Path = path;
+        this.readOnly = readOnly;
         Load();
     }
+
+    /// <summary>
+    /// A store that reads <paramref name="path"/> now and never touches the file again: what is set
+    /// lives in memory for this run. A demonstration plays on it, so the child's progress and the
+    /// parent's choices stay as they were (a damaged file is not set aside either).
+    /// </summary>
+    public static PreferenceStore ReadOnly(PlatformLog log, string path) => new(log, path, readOnly: true);
+
+    /// <summary>True when writes stay in memory and the file is only read.</summary>
+    public bool IsReadOnly => readOnly;
 
     /// <summary>The file, or null for a store in memory.</summary>
     public string? Path { get; }
@@ -85,7 +102,11 @@ public sealed class PreferenceStore
             return;
         }
 
-        RemoveStaleTemporaryFiles();
+        if (!readOnly)
+        {
+            RemoveStaleTemporaryFiles();
+        }
+
         if (!File.Exists(Path))
         {
             WarnIfUnwritable();
@@ -122,7 +143,7 @@ public sealed class PreferenceStore
 
         // The original bytes are kept beside the file under a name of their own, so a second bad
         // file never replaces the first one's copy.
-        var aside = SetAside(unreadable is not null && values.Count == 0);
+        var aside = readOnly ? null : SetAside(unreadable is not null && values.Count == 0);
         var kept = values.Count;
         var what = unreadable is not null
             ? $"could not be read past entry {kept + dropped.Count} ({unreadable})"
@@ -238,6 +259,11 @@ public sealed class PreferenceStore
     /// <summary>Says once, at start, that progress will not be kept, rather than at every later write.</summary>
     private void WarnIfUnwritable()
     {
+        if (readOnly)
+        {
+            return;
+        }
+
         var path = Path!;
         string? problem = null;
         try
@@ -309,7 +335,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (Path is null)
+        if (Path is null || readOnly)
         {
             return;
         }

@@ -234,6 +234,10 @@ public sealed class LettersGameTests : IDisposable
         GameDirector.Instance!.ChangeState<RewardGameState>();
         Assert.Null(controller.confetti);
         Assert.True(manager.lion.ActiveSelf);
+
+        // It glides there over several frames.
+        host.Step();
+        Assert.InRange(Vec3.Distance(letter.Transform.Position, Vec3.Zero), 0.01f, 3.5f);
         Assert.True(host.RunUntil(() => letter.Transform.Position == LetterController.AsidePosition, 60));
 
         // With no crossfade in the scene the reward cannot end by itself; leaving the state resets the letter.

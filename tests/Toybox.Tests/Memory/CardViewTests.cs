@@ -54,8 +54,9 @@ public sealed class CardViewTests : IDisposable
         Assert.Equal(CardSide.Front, card.CurrentCardSide);
         Assert.Equal(TextCardDemoUI.BackText, text.text);
         Assert.Equal(1f, card.Transform.LocalScale.x);
+        // A twentieth of a second to narrow to a tenth: a third of the way after one frame.
         host.Step();
-        Assert.True(card.Transform.LocalScale.x < 1f);
+        Assert.Equal(0.7f, card.Transform.LocalScale.x, 0.01f);
 
         // A second tap during the turn is ignored.
         host.TapUi(card.SceneObject);

@@ -28,7 +28,7 @@ public sealed class LongFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// Mutated puzzle lists played to the end, and the program killed mid-play or run twice on one
+/// Mutated puzzle lists played to the end, and the program killed at any moment or run twice on one
 /// preference file: nothing hangs, and the file is always a whole version.
 /// </summary>
 [Collection(ReliabilityRuns.Name)]
@@ -124,7 +124,7 @@ public sealed class LongRunTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        output.WriteLine($"{rounds} kills mid-play: the file was whole every time ({written} times written)");
+        output.WriteLine($"{rounds} kills at random moments: the file was whole every time ({written} times written)");
     }
 
     [LongFact]
@@ -138,7 +138,7 @@ public sealed class LongRunTests(ITestOutputHelper output) : IDisposable
         {
             var errors = new StringBuilder();
             using var a = StartGame(prefs, round, errors, frames: 20_000);
-            using var b = StartGame(prefs, round + 1000, errors, frames: 20_000);
+            using var b = StartGame(prefs, round + 1001, errors, frames: 20_000);
             Assert.True(a.WaitForExit(120_000) && b.WaitForExit(120_000), "an instance did not end");
             a.WaitForExit();
             b.WaitForExit();
@@ -167,7 +167,11 @@ public sealed class LongRunTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Starts the program playing by itself on <paramref name="prefs"/>; what it writes to its error stream is gathered in <paramref name="errors"/>.</summary>
+    /// <summary>
+    /// Starts the program on <paramref name="prefs"/>, storing the grown-up lock's choice as it
+    /// starts (on for even seeds, off for odd ones: a demonstration would store nothing); what it
+    /// writes to its error stream is gathered in <paramref name="errors"/>.
+    /// </summary>
     private static Process StartGame(string prefs, int seed, StringBuilder errors, int frames = 0)
     {
         var info = new ProcessStartInfo(AppPath())
@@ -176,7 +180,7 @@ public sealed class LongRunTests(ITestOutputHelper output) : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--headless", "--autoplay", "--mute", "--fixed-step", "0.0166667", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", prefs })
+        foreach (var a in new[] { "--headless", "--grown-up-gate", seed % 2 == 0 ? "on" : "off", "--mute", "--fixed-step", "0.0166667", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", prefs })
         {
             info.ArgumentList.Add(a);
         }

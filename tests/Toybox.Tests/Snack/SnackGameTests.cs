@@ -249,7 +249,7 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost(1920, 1080);
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
         game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
         game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
@@ -388,7 +388,7 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost();
         host.Log.MinimumLevel = LogLevel.Debug;
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         SettingsUI.vibrate = vibrate;
         game.Controller.DropVFX(1);
@@ -464,6 +464,59 @@ public sealed class SnackGameTests : IDisposable
         Assert.False(broken.ActiveSelf);
         Assert.False(fine.ActiveSelf);
         Assert.Equal(3, fine.GetComponent<Animator>()!.runtimeAnimatorController!.FindState(FriendAnimations.Chew)!.Clip.Events.Count);
+    }
+
+    [Theory]
+    [InlineData(FriendManager.ChewClip)]
+    [InlineData(FriendManager.DisappearClip)]
+    public void A_friend_whose_animations_lack_a_clip_is_left_out_and_every_snack_is_eaten(string missing)
+    {
+        host = testGame.NewHost(throwOnError: false);
+        var game = new SnackFixture(host, puzzles: 3, friends: 3, start: 0, alterFriends: f => SnackFixture.LackClip(f[1], missing));
+        var over = 0;
+        Events.EventDelegate<PuzzleOver> done = _ => over++;
+        Events.AddListener(done);
+        var fed = new List<string>();
+        try
+        {
+            for (var snack = 1; snack <= 3; snack++)
+            {
+                game.RunToFeeding();
+                fed.Add(game.Manager.CurrentFriendName);
+                Assert.False(game.Friends[1].ActiveSelf);
+                host.RunSeconds(0.6f);
+                host.Drag(new Vec2(0f, 0f), (Vec2)SnackFixture.MouthAt, 8);
+                Assert.True(host.RunUntil(() => over == snack, 600), $"snack {snack} was never eaten");
+            }
+        }
+        finally
+        {
+            Events.RemoveListener(done);
+        }
+
+        // Lion, Pony, Panda in turn from the first: the pony is passed over.
+        Assert.Equal(["Panda", "Lion", "Panda"], fed);
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("'Pony' has no clip named '" + missing + "'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Without_a_friend_who_can_eat_the_finished_snack_is_shown_and_the_next_one_follows(int brokenFriends)
+    {
+        host = testGame.NewHost(throwOnError: false);
+        var game = new SnackFixture(host, puzzles: 2, friends: brokenFriends, start: 0, alterFriends: f => Array.ForEach(f, x => SnackFixture.LackClip(x, FriendManager.ChewClip)));
+        game.RunToFeeding();
+        Assert.DoesNotContain(game.Friends, f => f.ActiveSelf);
+        Assert.NotNull(game.Snack.GetComponent<FeedingBehaviour>());
+
+        Assert.True(host.RunUntil(() => game.Playing == "letter_B", 300), "the next snack did not come");
+        host.Step();
+        Assert.Null(game.Snack.GetComponent<FeedingBehaviour>());
+        Assert.Null(game.Snack.GetComponent<DraggableSprite>());
+        game.RunToFeeding();
+        Assert.True(host.RunUntil(() => game.Playing == "letter_A", 300), "the snacks stopped after the second");
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("no friend can eat", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -615,7 +668,7 @@ public sealed class SnackGameTests : IDisposable
     public void Bite_crumbs_are_cleared_two_seconds_after_the_bite()
     {
         host = testGame.NewHost();
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         game.Controller.DropVFX(1);
         host.RunSeconds(1.9f);
@@ -634,7 +687,7 @@ public sealed class SnackGameTests : IDisposable
         var template = SnackScene.Crumbs(null);
         var authored = Rgba.FromHex(0x123456);
         template.GetComponent<ParticleSystem>()!.startColor = authored;
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = template);
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = template);
         if (withPlayer)
         {
             // A player that has not loaded anything yet.

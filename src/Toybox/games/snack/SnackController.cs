@@ -30,6 +30,12 @@ public sealed class SnackController : Component
 
     public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)
     {
+        // A snack nobody ate (no friend could) is no longer draggable once it is a silhouette again.
+        if (GetComponent<FeedingBehaviour>() is { } feeding)
+        {
+            SceneObject.Destroy(feeding);
+        }
+
         Transform.Position = Vec3.Zero;
         Transform.LocalScale = Vec3.One;
         if (GetComponent<SpriteRenderer>() is { } renderer)
