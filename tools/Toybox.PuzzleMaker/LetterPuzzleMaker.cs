@@ -204,7 +204,7 @@ internal sealed class LetterPuzzleMaker
                 sceneObject = obj,
                 dontCutColliders = false,
                 objectCreationMode = SpriteCutterInput.ObjectCreationMode.CUT_OFF_COPY,
-            });
+            }, World.RequireCurrent().Log);
             if (output?.firstSideObject is not { } f || output.secondSideObject is not { } s)
             {
                 throw new InvalidOperationException("The sprite cutter did not divide '" + part.Name + "'.");

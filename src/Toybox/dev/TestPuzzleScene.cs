@@ -251,7 +251,7 @@ public sealed class BackToTool : Component
 
     protected override void OnGui()
     {
-        if (Gui.Button(Button(World.ScreenWidth), Label))
+        if (World.Gui.Button(Button(World.ScreenWidth), Label))
         {
             GoBack();
         }

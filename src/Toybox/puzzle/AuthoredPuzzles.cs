@@ -216,12 +216,12 @@ public static class AuthoredPuzzles
 
             var index = existing?.Count ?? 0;
             var message = "Saved puzzle " + (index + 1).ToString(CultureInfo.InvariantCulture) + " (" + pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces) in " + full;
-            Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
+            tool.World.Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
             return new SaveResult(true, message, index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
         {
-            Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
+            tool.World.Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
             return Refused("Not saved: " + e.Message);
         }
     }

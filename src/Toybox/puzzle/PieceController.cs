@@ -66,7 +66,7 @@ public sealed class PieceController : Component
         Events.Raise(new PieceAppeared());
         while (Transform.LocalScale.x < GrowDoneAt)
         {
-            var s = SmoothDamp.Step(Transform.LocalScale.x, 1f, ref scaleVelocity, GrowSmoothTime, Time.DeltaTime);
+            var s = SmoothDamp.Step(Transform.LocalScale.x, 1f, ref scaleVelocity, GrowSmoothTime, World.Time.DeltaTime);
             Transform.LocalScale = new Vec3(s, s, s);
             yield return Wait.EndOfFrame;
         }
@@ -79,7 +79,7 @@ public sealed class PieceController : Component
     {
         while (Vec3.Distance(target, Transform.Position) > MoveBackDoneWithin)
         {
-            Transform.Position = SmoothDamp.Step(Transform.Position, target, ref moveVelocity, MoveBackSmoothTime, Time.DeltaTime);
+            Transform.Position = SmoothDamp.Step(Transform.Position, target, ref moveVelocity, MoveBackSmoothTime, World.Time.DeltaTime);
             yield return null;
         }
 
@@ -99,7 +99,7 @@ public sealed class PieceController : Component
 
         if (Toybox.Shell.SettingsUI.vibrate)
         {
-            Handheld.Vibrate();
+            Handheld.Vibrate(World);
         }
     }
 

@@ -47,9 +47,9 @@ public sealed class PuzzleCreatorTool : Component
     /// <summary>The part selected last in the current world; the line cutter measures the recorded cut from it.</summary>
     public static SceneObject? selectedTarget
     {
-        get => World.Current?.State(SelectedPart.Make).Target;
+        get => SelectedPart.Local.ValueIfRunning?.Target;
         // Without a world there is nothing to set (a tool destroyed with its world).
-        set => World.Current?.State(SelectedPart.Make).Target = value;
+        set => SelectedPart.Local.ValueIfRunning?.Target = value;
     }
 
     /// <summary>Where "Save" appends; it comes from the scene and nothing else reads it.</summary>
@@ -207,20 +207,20 @@ public sealed class PuzzleCreatorTool : Component
             }
         }
 
-        if (CurrentMode == Mode.Selection && !autoCutting && Input.GetMouseButtonDown(0) && !OnButtons(Input.PointerPosition))
+        if (CurrentMode == Mode.Selection && !autoCutting && World.Input.GetButtonDown(0) && !OnButtons(World.Input.PointerPosition))
         {
-            Select(PointerWorld());
+            Select(PointerWorld(World));
         }
 
-        if (Input.GetKeyDown(Key.C))
+        if (World.Input.GetKeyDown(Key.C))
         {
             Cutting();
         }
-        else if (Input.GetKeyDown(Key.X))
+        else if (World.Input.GetKeyDown(Key.X))
         {
             Dragging();
         }
-        else if (Input.GetKeyDown(Key.Z))
+        else if (World.Input.GetKeyDown(Key.Z))
         {
             Selecting();
         }
@@ -230,10 +230,10 @@ public sealed class PuzzleCreatorTool : Component
 
     protected override void OnGui()
     {
-        var w = Screen.Width;
-        var h = Screen.Height;
-        Gui.BeginArea(ModeArea(w, h));
-        Gui.EndArea();
+        var w = World.ScreenWidth;
+        var h = World.ScreenHeight;
+        World.Gui.BeginArea(ModeArea(w, h));
+        World.Gui.EndArea();
         for (var i = 0; i < 3; i++)
         {
             var m = (Mode)i;
@@ -244,38 +244,38 @@ public sealed class PuzzleCreatorTool : Component
                 _ => CurrentMode == m ? "[Cut]" : "Cut",
             };
             var r = ModeButton(w, h, i);
-            if (Gui.Button(r, label))
+            if (World.Gui.Button(r, label))
             {
                 SwitchTo(m);
             }
 
             // What each mode does, beside its button.
-            Gui.Color = HelpColor;
-            Gui.Label(new Rect(r.x - 250f, r.y + 12f, 240f, 24f), ModeHelp[i]);
-            Gui.Color = Rgba.White;
+            World.Gui.Color = HelpColor;
+            World.Gui.Label(new Rect(r.x - 250f, r.y + 12f, 240f, 24f), ModeHelp[i]);
+            World.Gui.Color = Rgba.White;
         }
 
-        if (Gui.Button(TopButton(w, 1), "Restart"))
+        if (World.Gui.Button(TopButton(w, 1), "Restart"))
         {
             World.Scenes.Load(World.Scenes.ActiveScene.Name);
         }
 
-        if (Gui.Button(TopButton(w, 0), "Save"))
+        if (World.Gui.Button(TopButton(w, 0), "Save"))
         {
             save?.Invoke(this);
         }
 
-        if (tryOut is not null && Gui.Button(TopButton(w, 2), "Try"))
+        if (tryOut is not null && World.Gui.Button(TopButton(w, 2), "Try"))
         {
             tryOut(this);
         }
 
-        Gui.Color = HelpColor;
-        Gui.Label(new Rect(10f, h - ButtonHeight - 40f, 400f, 24f), "Cut for me, into:");
-        Gui.Color = Rgba.White;
+        World.Gui.Color = HelpColor;
+        World.Gui.Label(new Rect(10f, h - ButtonHeight - 40f, 400f, 24f), "Cut for me, into:");
+        World.Gui.Color = Rgba.White;
         for (var i = 0; i < CutForMeCounts.Length; i++)
         {
-            if (Gui.Button(CutForMeButton(h, i), CutForMeLabels[i]))
+            if (World.Gui.Button(CutForMeButton(h, i), CutForMeLabels[i]))
             {
                 CutForMe(CutForMeCounts[i]);
             }
@@ -284,9 +284,9 @@ public sealed class PuzzleCreatorTool : Component
         if (Status.Length > 0)
         {
             // Dark on the light backdrop, so the line is read at a glance.
-            Gui.Color = StatusColor;
-            Gui.Label(new Rect(10, 10, Math.Max(100, w - 340), 24), Status);
-            Gui.Color = Rgba.White;
+            World.Gui.Color = StatusColor;
+            World.Gui.Label(new Rect(10, 10, Math.Max(100, w - 340), 24), Status);
+            World.Gui.Color = Rgba.White;
         }
     }
 
@@ -296,8 +296,8 @@ public sealed class PuzzleCreatorTool : Component
     /// </summary>
     public bool OnButtons(Vec2 screenPoint)
     {
-        var w = Screen.Width;
-        var h = Screen.Height;
+        var w = World.ScreenWidth;
+        var h = World.ScreenHeight;
         var p = new Vec2(screenPoint.x, h - screenPoint.y);
         if (ModeArea(w, h).Contains(p))
         {
@@ -341,10 +341,10 @@ public sealed class PuzzleCreatorTool : Component
     public static Rect CutForMeButton(float h, int i) => new(10f + (i * (CutForMeWidth + ButtonGap)), h - ButtonHeight - 10f, CutForMeWidth, ButtonHeight);
 
     /// <summary>The pointer's world point through the main camera.</summary>
-    internal static Vec2 PointerWorld()
+    internal static Vec2 PointerWorld(World world)
     {
         var cam = Camera.Main ?? throw new InvalidOperationException("The authoring tool needs a main camera to place the pointer in the world.");
-        var p = Input.PointerPosition;
+        var p = world.Input.PointerPosition;
         return cam.ScreenToWorldPoint(new Vec3(p.x, p.y, 0f)).XY;
     }
 
@@ -578,6 +578,9 @@ public sealed class PuzzleCreatorTool : Component
     private sealed class SelectedPart
     {
         public static readonly Func<SelectedPart> Make = static () => new SelectedPart();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<SelectedPart> Local = new(Make);
 
         public SceneObject? Target;
     }

@@ -164,9 +164,10 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
         selected.Layer = SelectedLayer;
     }
 
-    private static void LineCastCut(Vec2 lineStart, Vec2 lineEnd, int mask)
+    private void LineCastCut(Vec2 lineStart, Vec2 lineEnd, int mask)
     {
-        var hits = Physics2D.Linecast(lineStart, lineEnd, mask);
+        var hits = new List<RaycastHit2D>();
+        World.Physics.Linecast(lineStart, lineEnd, hits, mask);
         var toCut = new List<SceneObject>();
         foreach (var hit in hits)
         {
@@ -186,7 +187,7 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
                 sceneObject = obj,
                 dontCutColliders = false,
                 objectCreationMode = SpriteCutterInput.ObjectCreationMode.CUT_OFF_COPY,
-            });
+            }, World.Log);
             if (output?.firstSideObject is not { } first || output.secondSideObject is not { } second)
             {
                 continue;

@@ -25,17 +25,15 @@ public static class PuzzleReplay
     public static Dictionary<string, Vec2[]>? Pieces(Puzzle puzzle, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(puzzle);
-        var before = World.Current;
-        var pieces = new Dictionary<string, Vec2[]>(StringComparer.Ordinal);
-        problem = null;
+        var (pieces, why) = ScratchWorld.Run(world => Build(world, puzzle));
+        problem = why;
+        return pieces;
+    }
+
+    private static (Dictionary<string, Vec2[]>? Pieces, string? Problem) Build(World world, Puzzle puzzle)
+    {
         try
         {
-            using var world = new World(new HeadlessPlatform(1280, 800), new WorldOptions
-            {
-                FindContent = false,
-                ThrowOnError = true,
-                Log = new PlatformLog { ToStandardError = false },
-            });
             var list = new PuzzleList();
             list.puzzles.Add(puzzle);
             PuzzlePlayer? player = null;
@@ -61,10 +59,10 @@ public static class PuzzleReplay
 
             if (!ready)
             {
-                problem = "the puzzle player did not finish building it";
-                return null;
+                return (null, "the puzzle player did not finish building it");
             }
 
+            var pieces = new Dictionary<string, Vec2[]>(StringComparer.Ordinal);
             foreach (var o in SceneObject.FindAllWithTag(PuzzlePlayer.PieceTag))
             {
                 if (o.GetComponent<MeshRenderer>() is not null && o.GetComponent<PolygonCollider2D>() is { } collider)
@@ -73,16 +71,12 @@ public static class PuzzleReplay
                 }
             }
 
-            return pieces;
+            Events.RemoveListener<PuzzleReady>(OnReady);
+            return (pieces, null);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException or ArithmeticException)
         {
-            problem = e.Message;
-            return null;
-        }
-        finally
-        {
-            before?.MakeCurrent();
+            return (null, e.Message);
         }
     }
 

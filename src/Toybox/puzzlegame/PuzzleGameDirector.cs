@@ -119,7 +119,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
         }
         else
         {
-            MissingShellObject.Report(nameof(MainUI), "the next and previous buttons do not reach the " + PuzzleWord + "s");
+            MissingShellObject.Report(World.Log, nameof(MainUI), "the next and previous buttons do not reach the " + PuzzleWord + "s");
         }
     }
 
@@ -133,7 +133,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
         }
         else
         {
-            MissingShellObject.Report(nameof(FadeToBlack), "the " + (step < 0 ? "previous " : "next ") + PuzzleWord + " is not shown");
+            MissingShellObject.Report(World.Log, nameof(FadeToBlack), "the " + (step < 0 ? "previous " : "next ") + PuzzleWord + " is not shown");
         }
     }
 

@@ -159,14 +159,14 @@ public sealed class MainUI : Singleton<MainUI>
         // never comes; the tap is refused instead.
         if (!World.Scenes.Exists(definition.startingSceneName))
         {
-            Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
+            World.Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
             return;
         }
 
         var shrink = ShrinkInOut.Instance;
         if (!shrink.IsAlive())
         {
-            MissingShellObject.Report(nameof(ShrinkInOut), $"game '{definition.name}' is not started");
+            MissingShellObject.Report(World.Log, nameof(ShrinkInOut), $"game '{definition.name}' is not started");
             return;
         }
 
@@ -178,7 +178,7 @@ public sealed class MainUI : Singleton<MainUI>
         var fade = FadeToBlack.Instance;
         if (!fade.IsAlive())
         {
-            MissingShellObject.Report(nameof(FadeToBlack), otherwise);
+            MissingShellObject.Report(World.Log, nameof(FadeToBlack), otherwise);
             return;
         }
 

@@ -49,6 +49,15 @@ public sealed class PuzzleScenarioTests : IDisposable
         var loadedAt = host.World.Time.FrameCount;
         Player.Load(0);
 
+        // The picture's whole outline is dashed at once, closed back to its first point.
+        var guide = SceneObject.FindFirst<DashedPath>()!;
+        var outlineDashes = guide.dashes;
+        Assert.True(outlineDashes > 0, "no outline was dashed");
+        guide.LoadPath(Player.puzzleList.puzzles[0].sprite!.GetPhysicsShape(0), loop: false, mask: null);
+        Assert.True(guide.dashes < outlineDashes, "the outline was not closed");
+        guide.LoadPath(Player.puzzleList.puzzles[0].sprite!.GetPhysicsShape(0), loop: true, mask: null);
+        Assert.Equal(outlineDashes, guide.dashes);
+
         // Six recorded commands: seven lines, so PuzzleReady comes seven frames after Load.
         host.Step(7);
         Assert.Equal(loadedAt + 7, events.FrameOf("PuzzleReady"));
@@ -85,6 +94,9 @@ public sealed class PuzzleScenarioTests : IDisposable
             {
                 Assert.Equal(i < k, pieces[i].Transform.LocalScale.x > 0f);
             }
+
+            // The newest one is still growing.
+            Assert.True(pieces[k - 1].Transform.LocalScale.x < 1f, "the piece popped in at full size");
         }
 
         host.RunSeconds(1f);
@@ -101,6 +113,7 @@ public sealed class PuzzleScenarioTests : IDisposable
         DragPieceTo(a, new Vec3(2f, 0f, 0f));
         Assert.Equal(new Vec3(2f, 0f, 0f), heldAt);
         Assert.Equal(["PieceDropped " + keys[0] + " False"], events.Names);
+        Assert.NotEqual(start, a.Transform.Position);
         Assert.True(host.RunUntil(() => a.Transform.Position == start, 120));
         host.Step(5);
         Assert.Equal(start, a.Transform.Position);

@@ -79,6 +79,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData("my_snack_pear", "pear")]
     [InlineData("cookie", "cookie")]
     [InlineData("snack_", "")]
+    [InlineData("_pear", "pear")]
     public void The_snacks_short_name_is_the_text_after_the_last_underscore(string sprite, string name) =>
         Assert.Equal(name, GameDirector.ShortName(sprite));
 
@@ -583,6 +584,17 @@ public sealed class SnackGameTests : IDisposable
         Assert.Equal("letter_B", game.Playing);
         Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteMask>()!.sprite);
         Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteRenderer>()!.sprite);
+    }
+
+    [Fact]
+    public void An_empty_crumbs_entry_gives_no_crumbs_and_the_bite_still_takes_its_mark()
+    {
+        host = testGame.NewHost();
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = null!);
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        Events.Raise(new SnackFirstBite());
+        Assert.True(game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Null(SceneObject.FindFirst<ParticleSystem>());
     }
 
     [Fact]

@@ -125,8 +125,8 @@ public sealed class LetterController : Component
         // Only the position decides when the glide is over; the scale is snapped with it.
         while (Vec3.Distance(Transform.Position, AsidePosition) > ArrivedWithin)
         {
-            Transform.Position = SmoothDamp.Step(Transform.Position, AsidePosition, ref velocityM, MoveSmoothTime, Time.DeltaTime);
-            Transform.LocalScale = SmoothDamp.Step(Transform.LocalScale, AsideScale, ref velocityS, MoveSmoothTime, Time.DeltaTime);
+            Transform.Position = SmoothDamp.Step(Transform.Position, AsidePosition, ref velocityM, MoveSmoothTime, World.Time.DeltaTime);
+            Transform.LocalScale = SmoothDamp.Step(Transform.LocalScale, AsideScale, ref velocityS, MoveSmoothTime, World.Time.DeltaTime);
             yield return Wait.EndOfFrame;
         }
 

@@ -107,7 +107,7 @@ public sealed class SpriteCardUI : CardUI
             var s = BackEaseOut(time, 0f, 1f, AppearSeconds);
             t.LocalScale = new Vec3(s, s, s);
             yield return null;
-            time += Time.DeltaTime;
+            time += World.Time.DeltaTime;
         }
 
         t.LocalScale = Vec3.One;

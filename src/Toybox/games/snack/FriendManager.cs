@@ -133,7 +133,7 @@ public sealed class FriendManager : Singleton<FriendManager>
             if (!toldNoFriend)
             {
                 toldNoFriend = true;
-                Log.Error("FriendManager: no friend can eat the snacks; each finished snack is shown and the next one follows.");
+                World.Log.Error("FriendManager: no friend can eat the snacks; each finished snack is shown and the next one follows.");
             }
 
             StartRoutine(NextSnackWithoutFriend());
@@ -181,12 +181,12 @@ public sealed class FriendManager : Singleton<FriendManager>
                 }
                 catch (InvalidOperationException problem)
                 {
-                    Log.Error("FriendManager: " + problem.Message + " The friend is left out of the turns.");
+                    World.Log.Error("FriendManager: " + problem.Message + " The friend is left out of the turns.");
                 }
             }
             else
             {
-                Log.Error("FriendManager: friend '" + friend.Name + "' has no animator. The friend is left out of the turns.");
+                World.Log.Error("FriendManager: friend '" + friend.Name + "' has no animator. The friend is left out of the turns.");
             }
 
             friend.SetActive(false);

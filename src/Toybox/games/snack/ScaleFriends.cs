@@ -34,7 +34,7 @@ public sealed class ScaleFriends : Component
 
     protected override void Update()
     {
-        var f = Factor(Screen.Width, Screen.Height);
+        var f = Factor(World.ScreenWidth, World.ScreenHeight);
         var scale = Vec3.One * f;
         SetScale(lion, scale);
         SetScale(pony, scale);
@@ -88,7 +88,7 @@ public sealed class UpdateSmokePosition : Component
     {
         if (smoke is not null)
         {
-            smoke.anchoredPosition = new Vec2(smoke.anchoredPosition.x, HeightFor(Screen.Width, Screen.Height));
+            smoke.anchoredPosition = new Vec2(smoke.anchoredPosition.x, HeightFor(World.ScreenWidth, World.ScreenHeight));
         }
     }
 }

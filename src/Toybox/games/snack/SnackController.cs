@@ -89,7 +89,7 @@ public sealed class SnackController : Component
         // A scene whose library lacks the crumbs is told in the log; the bite goes on without them.
         if (!library.TryGetValue(BiteEffectKey, out var template))
         {
-            Log.Warning("SnackController: the effects library has no '" + BiteEffectKey + "'.");
+            World.Log.Warning("SnackController: the effects library has no '" + BiteEffectKey + "'.");
             return;
         }
 
@@ -109,7 +109,7 @@ public sealed class SnackController : Component
 
             if (SettingsUI.vibrate)
             {
-                Handheld.Vibrate();
+                Handheld.Vibrate(World);
             }
         }
 
