@@ -343,7 +343,7 @@ public static class AuthoredPuzzles
             return null;
         }
 
-        var text = File.ReadAllText(path);
+        var text = ContentFile.ReadAllText(path);
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -437,7 +437,7 @@ public static class AuthoredPuzzles
 
             if (File.Exists(pngPath) || File.Exists(metaPath))
             {
-                if (File.Exists(pngPath) && File.Exists(metaPath) && File.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && File.ReadAllText(metaPath) == Metadata(sprite, name))
+                if (File.Exists(pngPath) && File.Exists(metaPath) && ContentFile.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && ContentFile.ReadAllText(metaPath) == Metadata(sprite, name))
                 {
                     return name;
                 }
@@ -457,7 +457,7 @@ public static class AuthoredPuzzles
     {
         if (texture.SourcePath is { } source && File.Exists(source))
         {
-            return File.ReadAllBytes(source);
+            return ContentFile.ReadAllBytes(source);
         }
 
         if (texture.Pixels is { } px)
