@@ -252,33 +252,14 @@ public static class PictureFile
     private static uint U32(ReadOnlySpan<byte> data, int at, bool little) =>
         little ? BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(at)) : BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at));
 
-    // As many bytes as the file really gives, never more than a picture may have, whatever size it reports.
+    // A regular file only, and no more bytes than a picture may have, whatever size it reports.
     private static byte[] ReadBounded(string path)
     {
         try
         {
-            if (!File.Exists(path))
-            {
-                throw new InvalidDataException(path + ": there is no such file.");
-            }
-
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var copy = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (copy.Length + n > MaxFileBytes)
-                {
-                    throw new InvalidDataException(path + ": the file is too large for a picture.");
-                }
-
-                copy.Write(buffer, 0, n);
-            }
-
-            return copy.ToArray();
+            return ContentFile.ReadAllBytes(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is not InvalidDataException and (IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InvalidDataException(path + ": cannot be read: " + e.Message, e);
         }
