@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.RaylibBackend;
@@ -83,31 +82,24 @@ internal static class Program
 
     private static int RunWindow(AppOptions o)
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (RaylibPlatform.DisplayProblem() is { } problem)
         {
-            throw new NoDisplayException();
+            throw new NoDisplayException(problem);
         }
 
+        // Ctrl+C and SIGTERM end the run as closing the window does, so figures are written; made
+        // first, so that it is let go last and bounds the whole way out, the window's closing too.
+        using var guard = new ExitGuard();
         using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath(), FullRedraw = o.FullRedraw }, new PlatformLog());
         using var world = NewWorld(platform, o);
+        guard.Prefs = world.Prefs;
         world.Audio.Device = platform.Audio;
-
-        // Ctrl+C and SIGTERM end the run as closing the window does, so preferences and figures are written.
-        var interrupted = false;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            interrupted = true;
-        }
-
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         var stats = o.Stats ? new FrameStats(platform) : null;
         var frames = 0;
         // With the grown-up lock on, the window's close shows a button to hold instead of closing.
         var gate = Toybox.Shell.GrownUpGate.For(world);
-        while (!interrupted && !gate.CloseConfirmed && (o.Frames == 0 || frames < o.Frames))
+        while (!guard.StopRequested && !gate.CloseConfirmed && (o.Frames == 0 || frames < o.Frames))
         {
             if (platform.CloseRequested && gate.RequestClose())
             {
@@ -138,6 +130,8 @@ internal static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {frames} frames."));
         }
 
+        // What is left is letting go of the world, the window and the sound device.
+        guard.ClosingDown();
         return 0;
     }
 

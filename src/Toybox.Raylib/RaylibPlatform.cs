@@ -75,6 +75,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public const int MinHeight = 400;
 
+    /// <summary>How long closing the sound device may take before the program goes on without it.</summary>
+    public const int AudioCloseSeconds = 2;
+
     /// <summary>A kept backdrop pays (its memory, a copy a frame) when what it saves covers this many screens.</summary>
     private const float BackdropCoverage = 1.5f;
 
@@ -97,6 +100,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     private readonly GlxSubBuffer? subBuffer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
+    private readonly PlatformLog log;
     private bool disposed;
     private Vec2? injectedPointer;
     private bool injectedHeld;
@@ -130,11 +134,12 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
-        if (!HasDisplay())
+        if (DisplayProblem() is { } problem)
         {
-            throw new NoDisplayException();
+            throw new NoDisplayException(problem);
         }
 
+        this.log = log;
         SkipComposeTable();
         LimitSoftwareRendererThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -234,19 +239,28 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         }
     }
 
+    /// <summary>True when a window can be opened (see <see cref="DisplayProblem"/>).</summary>
+    public static bool HasDisplay() => DisplayProblem() is null;
+
     /// <summary>
-    /// True when a window can be opened: on Linux a DISPLAY or WAYLAND_DISPLAY must be set (opening
-    /// a window without one ends the process natively). Other systems always have a desktop.
+    /// Null when a window can be opened, else the line that says why not. On Linux a DISPLAY or
+    /// WAYLAND_DISPLAY must be set, and the X server that DISPLAY names must answer: opening a
+    /// window without one ends the process natively. Other systems always have a desktop.
     /// </summary>
-    public static bool HasDisplay()
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            return true;
+            return null;
         }
 
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? NoDisplayException.Text : null;
+        }
+
+        return DisplayProbe.Problem(display) is { } problem ? problem + "; run with --headless, or under xvfb-run" : null;
     }
 
     /// <summary>
@@ -743,6 +757,13 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
             return false;
         }
 
+        // The native loader reads whatever it is given: a pipe would hold the window up for ever.
+        if (ContentChecks.PngProblem(path) is { } problem)
+        {
+            log.Warning($"the window icon '{path}' is not a readable PNG picture ({problem}); the window keeps the desktop's icon");
+            return false;
+        }
+
         var image = Raylib.LoadImage(path);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
@@ -1008,7 +1029,34 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         fonts.Dispose();
         textures.Dispose();
 
-        Audio?.Dispose();
+        // The window goes first, so a sound device slow to let go never leaves a frozen window.
         Raylib.CloseWindow();
+        CloseAudio();
+    }
+
+    /// <summary>
+    /// Closing the sound device waits for its own thread, which has been seen not to come back; it
+    /// is given <see cref="AudioCloseSeconds"/> on a thread of its own, then left to the system.
+    /// </summary>
+    private void CloseAudio()
+    {
+        if (Audio is { } audio)
+        {
+            _ = CloseWithin(audio, TimeSpan.FromSeconds(AudioCloseSeconds), log);
+        }
+    }
+
+    /// <summary>Disposes <paramref name="device"/> on a thread of its own; false (and a warning) when it has not finished within <paramref name="limit"/>.</summary>
+    internal static bool CloseWithin(IDisposable device, TimeSpan limit, PlatformLog log)
+    {
+        var closing = new Thread(device.Dispose) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        if (closing.Join(limit))
+        {
+            return true;
+        }
+
+        log.Warning($"the sound device did not close within {limit.TotalSeconds} s; it is left to the system");
+        return false;
     }
 }

@@ -41,7 +41,7 @@ public sealed record SpriteMetadata(
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

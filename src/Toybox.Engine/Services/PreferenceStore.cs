@@ -25,6 +25,8 @@ public sealed class PreferenceStore
     private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
     private readonly bool readOnly;
     private bool writeFailureLogged;
+    private bool memoryOnly;
+    private readonly Lock writing = new();
 
     /// <summary>A store without a file (values live in memory only).</summary>
     public PreferenceStore(PlatformLog log)
@@ -102,6 +104,15 @@ public sealed class PreferenceStore
             return;
         }
 
+        // A pipe or a device (--prefs /dev/null) is neither read, which could block or never end,
+        // nor replaced by a write, which would put a file where the system had its own.
+        if (ContentFile.SpecialKind(Path) is { } kind)
+        {
+            memoryOnly = true;
+            log.Warning($"Preferences file '{Path}' is {kind}, not a regular file; progress is kept for this run only.");
+            return;
+        }
+
         if (!readOnly)
         {
             RemoveStaleTemporaryFiles();
@@ -116,7 +127,7 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path);
+            bytes = ContentFile.ReadAllBytes(Path, ContentFile.MaxTextBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -333,13 +344,28 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Waits for a write in progress to finish and lets no other begin, for a process about to end
+    /// at once; false when the write did not finish within <paramref name="timeout"/> (its old file
+    /// is then still whole: a write only replaces it when it is complete).
+    /// </summary>
+    public bool StopWrites(TimeSpan timeout) => writing.TryEnter(timeout);
+
     private void Save()
     {
-        if (Path is null || readOnly)
+        if (Path is null || readOnly || memoryOnly)
         {
             return;
         }
 
+        lock (writing)
+        {
+            SaveNow();
+        }
+    }
+
+    private void SaveNow()
+    {
         Exception? last = null;
         for (var attempt = 0; attempt < 3; attempt++)
         {

@@ -49,7 +49,7 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
     }
 
     /// <summary>The characters of the rig file at <paramref name="path"/>.</summary>
-    public static List<CharacterRig> ReadFile(string path, bool needMouths = false) => Read(File.ReadAllText(path), path, needMouths);
+    public static List<CharacterRig> ReadFile(string path, bool needMouths = false) => Read(ContentFile.ReadAllText(path), path, needMouths);
 
     /// <summary>The characters of rig text <paramref name="json"/>; a problem names <paramref name="source"/> and the field.</summary>
     public static List<CharacterRig> Read(string json, string source, bool needMouths = false)

@@ -4,7 +4,10 @@ using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
 
-/// <summary>The visible games of the catalogue a world reads, in the launcher's order: what the launcher and autoplay must follow.</summary>
+/// <summary>
+/// The games of the catalogue a world reads that the launcher shows (not hidden, and playable where
+/// the game says when it is), in the launcher's order: what the launcher and autoplay must follow.
+/// </summary>
 internal static class ShippedCatalogue
 {
     public static List<ApplicationDefinition> Visible(World world)
@@ -12,7 +15,7 @@ internal static class ShippedCatalogue
         var visible = new List<ApplicationDefinition>();
         foreach (var d in MainUI.SortedByOrder(world.Content.LoadAll<ApplicationDefinition>().ToArray()))
         {
-            if (!d.hidden)
+            if (LauncherEntries.Shows(world, d))
             {
                 visible.Add(d);
             }

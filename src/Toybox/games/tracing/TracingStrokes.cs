@@ -33,7 +33,7 @@ public static class TracingStrokes
 
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(ContentFile.ReadAllText(path));
             if (!doc.RootElement.TryGetProperty("characters", out var all) || all.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("expected an object with a \"characters\" object");
