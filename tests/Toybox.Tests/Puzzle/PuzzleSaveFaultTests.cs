@@ -198,7 +198,8 @@ public sealed class PuzzleSaveFaultTests : IDisposable
         {
             author.World.MakeCurrent();
             done.SetResult(AuthoredPuzzles.Save(tool, list));
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         var save = done.Task;
         Assert.True(save == await System.Threading.Tasks.Task.WhenAny(save, System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(20))), "the save never ended");
         var result = await save;
