@@ -26,9 +26,9 @@ public sealed class AppOptions
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would), storing nothing" };
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
     private static readonly Option<bool> FullRedrawOption = new("--full-redraw") { Description = "redraw the whole window for every changed frame, not only what changed (for comparison)" };
-    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH.png", Description = "the picture to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
+    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH", Description = "the picture (PNG or JPEG photo) to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
     private static readonly Option<string> GrownUpGateOption = new("--grown-up-gate") { HelpName = "on|off", Description = "settings and closing the window need a 2-second hold (remembered)", CustomParser = r => OnOff(r) };
-    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the puzzle list PuzzleCreator saves to and TestPuzzle plays", CustomParser = r => Text(r) };
+    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the family puzzle list: PuzzleCreator saves to it, MyPuzzles and TestPuzzle play it", CustomParser = r => Text(r) };
     private static readonly Option<string> LanguageOption = new("--language") { HelpName = "CODE", Description = "the language the voices speak, such as fr or pt-BR (default: the desktop's own)", CustomParser = r => Text(r) };
 
     private static readonly RootCommand Root = Command();
@@ -141,11 +141,7 @@ public sealed class AppOptions
             lines.Add($"--picture has no effect without --scene {PuzzleCreatorScene.Name}");
         }
 
-        if (Puzzles is not null && scene != PuzzleCreatorScene.Name && scene != TestPuzzleScene.SceneName)
-        {
-            lines.Add($"--puzzles has no effect without --scene {PuzzleCreatorScene.Name} or --scene {TestPuzzleScene.SceneName}");
-        }
-
+        // --puzzles always counts: the launcher shows, and the family puzzles play, the list it names.
         return lines;
     }
 

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Toybox.Engine;
+using Toybox.Puzzle;
 using Toybox.RaylibBackend;
 
 namespace Toybox.WindowTests;
@@ -24,6 +25,9 @@ internal sealed class WindowGame : IDisposable
         world?.Dispose();
         world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = Path.Combine(folder, "prefs.json"), Seed = seed });
         ToyboxGame.Configure(world);
+
+        // A grown-up's own puzzles on this machine are never read: this game's are in its folder.
+        AuthoringOptions.For(world).PuzzlesPath = Path.Combine(folder, "puzzles", AuthoredPuzzles.DefaultFileName);
         ToyboxGame.Start(world, scene, mute: true, grownUpGate);
         return world;
     }

@@ -45,7 +45,7 @@ public static class TestPuzzleScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(world);
-        Create(withDirector: true, AuthoredList(world), AuthoringOptions.For(world).FirstPuzzle);
+        Create(world, withDirector: true, AuthoredList(world), AuthoringOptions.For(world).FirstPuzzle);
     }
 
     /// <summary>The scene without anything that loads or starts a puzzle.</summary>
@@ -53,7 +53,7 @@ public static class TestPuzzleScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(world);
-        Create(withDirector: false, AuthoredList(world), 0);
+        Create(world, withDirector: false, AuthoredList(world), 0);
     }
 
     /// <summary>The test puzzle list: an octagon in four pieces and a square in two.</summary>
@@ -93,9 +93,15 @@ public static class TestPuzzleScene
             return null;
         }
 
+        if (!File.Exists(path))
+        {
+            world.Log.Warning("No puzzle is saved in '" + path + "' yet; playing the built-in test puzzles.");
+            return null;
+        }
+
         try
         {
-            var list = AuthoredPuzzles.Load(path);
+            var list = AuthoredPuzzles.Load(path, world.Log.Error);
             if (list.puzzles.Count > 0)
             {
                 return list;
@@ -111,7 +117,7 @@ public static class TestPuzzleScene
         return null;
     }
 
-    private static void Create(bool withDirector, PuzzleList? authored, int firstPuzzle)
+    private static void Create(World world, bool withDirector, PuzzleList? authored, int firstPuzzle)
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vec3(0f, 0f, -10f);
@@ -164,6 +170,12 @@ public static class TestPuzzleScene
             var first = authored is null ? 0 : Math.Clamp(firstPuzzle, 0, authored.puzzles.Count - 1);
             new SceneObject("TestPuzzleDirector").AddComponent<TestPuzzleDirector>(d => d.firstPuzzle = first);
         }
+
+        // Opened by "Try": a way back to the recording.
+        if (AuthoringOptions.For(world).Kept is not null)
+        {
+            new SceneObject("BackToTool").AddComponent<BackToTool>();
+        }
     }
 }
 
@@ -215,6 +227,42 @@ public sealed class TestPuzzleDirector : Component
         var count = player.puzzleList?.puzzles.Count ?? 0;
         current = count == 0 ? 0 : (current + 1) % count;
         player.Load(current);
+    }
+}
+
+/// <summary>
+/// The way back from trying a puzzle to the authoring tool, with the recording as it was: a button
+/// in the upper-right corner, or Escape.
+/// </summary>
+public sealed class BackToTool : Component
+{
+    public const string Label = "Back to the tool";
+
+    /// <summary>The button, in screen pixels from the top-left corner.</summary>
+    public static Rect Button(float screenWidth) => new(screenWidth - 210f, 10f, 200f, PuzzleCreatorTool.ButtonHeight);
+
+    protected override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.Escape))
+        {
+            GoBack();
+        }
+    }
+
+    protected override void OnGui()
+    {
+        if (World.Gui.Button(Button(World.ScreenWidth), Label))
+        {
+            GoBack();
+        }
+    }
+
+    private void GoBack()
+    {
+        if (AuthoringOptions.For(World).Kept is not null)
+        {
+            World.Scenes.Load(PuzzleCreatorScene.Name);
+        }
     }
 }
 

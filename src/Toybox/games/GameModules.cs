@@ -18,5 +18,6 @@ public static class GameModules
         new SnackGame(),
         new Memory.MemoryGame(),
         new TracingGame(),
+        new MyPuzzles.MyPuzzlesGame(),
     ];
 }

@@ -39,6 +39,9 @@ public sealed class LinecastCutterBehaviour : Component
         }
     }
 
+    /// <summary>Cuts along a line the tool chose itself (Cut for me, or a recording brought back), as a dragged line would.</summary>
+    internal void CutAlong(Vec2 lineStart, Vec2 lineEnd) => LinecastCut(lineStart, lineEnd, layerMask);
+
     private static bool HitCounts(RaycastHit2D hit) =>
         hit.Transform.SceneObject.GetComponent<SpriteRenderer>() is not null || hit.Transform.SceneObject.GetComponent<MeshRenderer>() is not null;
 

@@ -19,7 +19,7 @@ public sealed class PieceController : Component
     private const float GrowSmoothTime = 0.1f;
     private const float GrowDoneAt = 0.99f;
     private const float TouchAreaScale = 1.35f;
-    private const float SnapDistance = 2.0f;
+    internal const float SnapDistance = 2.0f;
     private const float MoveBackSmoothTime = 0.1f;
     private const float MoveBackDoneWithin = 0.1f;
     private const float EffectLifetime = 3f;

@@ -70,7 +70,11 @@ public sealed class MainUI : Singleton<MainUI>
 
     public void LoadPrevious() => OnPrevious?.Invoke();
 
-    /// <summary>Rebuilds the launcher icons from <paramref name="definitions"/>: stable by <see cref="ApplicationDefinition.orderInLauncher"/>, hidden ones left out.</summary>
+    /// <summary>
+    /// Rebuilds the launcher icons from <paramref name="definitions"/>: stable by
+    /// <see cref="ApplicationDefinition.orderInLauncher"/>, hidden ones and those with nothing to play
+    /// yet (<see cref="LauncherEntries"/>) left out.
+    /// </summary>
     internal void Populate(ApplicationDefinition[] definitions)
     {
         if (iconRoot is null || iconTemplate is null)
@@ -85,7 +89,7 @@ public sealed class MainUI : Singleton<MainUI>
 
         foreach (var definition in SortedByOrder(definitions))
         {
-            if (definition.hidden)
+            if (!LauncherEntries.Shows(World, definition))
             {
                 continue;
             }

@@ -28,6 +28,8 @@ public sealed class GameSetupTests : IDisposable
     [MemberData(nameof(SceneNames))]
     public void Every_registered_scene_starts_and_runs_with_the_shell(string scene)
     {
+        // The family's puzzles have something to play.
+        MyPuzzles.FamilyPuzzles.Seed(game);
         var host = game.Launch(1920, 1080, scene, mute: true);
         host.Step(120);
 

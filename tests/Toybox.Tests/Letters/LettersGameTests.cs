@@ -55,9 +55,16 @@ public sealed class LettersGameTests : IDisposable
         host = DirectorHost(5);
         Assert.Equal(0, Director.CurrentPuzzleIndex);
         Assert.Equal("letter_A", PlayingNow());
+        var started = 0;
+        Events.EventDelegate<PuzzleStarted> count = _ => started++;
+        Events.AddListener(count);
         NextCycle();
+        Events.RemoveListener(count);
         Assert.Equal("letter_B", PlayingNow());
         Assert.Equal(1, host.World.Prefs.GetInt("Director-Level"));
+
+        // Each puzzle that is ready starts once.
+        Assert.Equal(1, started);
     }
 
     [Fact]
@@ -114,6 +121,7 @@ public sealed class LettersGameTests : IDisposable
     [InlineData(4, true, 0, "letter_A")]
     [InlineData(0, false, 4, "letter_E")]
     [InlineData(2, true, 3, "letter_D")]
+    [InlineData(1, false, 0, "letter_A")]
     public void Next_and_previous_fade_to_black_and_reload_the_scene_at_the_neighbour(int stored, bool next, int expected, string sprite)
     {
         host = DirectorHost(5, stored: stored);
@@ -235,10 +243,11 @@ public sealed class LettersGameTests : IDisposable
         Assert.Null(controller.confetti);
         Assert.True(manager.lion.ActiveSelf);
 
-        // It glides there over several frames.
+        // It glides there over several frames, up and to the left, and ends at 1.2 times its size.
         host.Step();
         Assert.InRange(Vec3.Distance(letter.Transform.Position, Vec3.Zero), 0.01f, 3.5f);
-        Assert.True(host.RunUntil(() => letter.Transform.Position == LetterController.AsidePosition, 60));
+        Assert.True(host.RunUntil(() => letter.Transform.Position == new Vec3(-3.8f, 1f, 0f), 60));
+        Assert.Equal(new Vec3(1.2f, 1.2f, 1.2f), letter.Transform.LocalScale);
 
         // With no crossfade in the scene the reward cannot end by itself; leaving the state resets the letter.
         host.RunSeconds(3.5f);

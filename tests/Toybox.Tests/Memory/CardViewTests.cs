@@ -72,6 +72,25 @@ public sealed class CardViewTests : IDisposable
         Assert.Null(card.AnimationRoutine);
     }
 
+    [Fact]
+    public void A_turning_card_narrows_to_a_tenth_in_a_twentieth_of_a_second_and_widens_back_in_another()
+    {
+        var card = TextCards(1)[0];
+        host.TapUi(card.SceneObject);
+        var widths = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step();
+            widths.Add(card.Transform.LocalScale.x);
+        }
+
+        float[] expected = [0.7f, 0.4f, 0.1f, 0.4f, 0.7f, 1f];
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.Equal(expected[i], widths[i], 0.01f);
+        }
+    }
+
     [Theory]
     [InlineData("destroyed")]
     [InlineData("deactivated")]

@@ -144,6 +144,7 @@ public sealed class CatalogueTests : IDisposable
                 "Tracing:TracingLetters:icon_tracing:musics/tracing_bgm:False",
                 "Tracing Numbers:TracingNumbers:icon_tracing_numbers:musics/tracing_bgm:False",
                 "MemoryChristmas:MemoryChristmas:icon_memory_christmas:musics/memory_bgm:False",
+                "MyPuzzles:MyPuzzles:icon_my_puzzles:musics/letters_bgm:False",
             ],
             seen);
     }

@@ -39,13 +39,24 @@ public sealed class SnackGameTests : IDisposable
         host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 2);
         var played = new List<string?> { game.Playing };
+        var (ready, started) = (0, 0);
+        Events.EventDelegate<PuzzleReady> readies = _ => ready++;
+        Events.EventDelegate<PuzzleStarted> starts = _ => started++;
+        Events.AddListener(readies);
+        Events.AddListener(starts);
         for (var i = 0; i < 3; i++)
         {
             game.NextCycle();
             played.Add(game.Playing);
         }
 
+        Events.RemoveListener(readies);
+        Events.RemoveListener(starts);
         Assert.Equal(["letter_C", "letter_A", "letter_B", "letter_C"], played);
+
+        // Each puzzle that is ready starts once.
+        Assert.True(ready >= 3);
+        Assert.Equal(ready, started);
 
         // The voice line's name is the sprite name's last "_" part.
         Assert.Equal("C", game.Director.CurrentPuzzleName);
@@ -151,9 +162,9 @@ public sealed class SnackGameTests : IDisposable
         new SceneObject("Director").AddComponent<GameDirector>();
         host.Step();
 
+        Events.Raise(new PieceDropped(null!, true));
         Events.Raise(new PieceAppeared());
         Events.Raise(new PieceDropped(null!, false));
-        Events.Raise(new PieceDropped(null!, true));
         Events.Raise(new SlotFilled(1, false));
         Events.Raise(new SlotFilled(2, true));
         Events.Raise(new PuzzleCompleted(0, "apple"));
@@ -596,6 +607,13 @@ public sealed class SnackGameTests : IDisposable
         Assert.True(game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf);
         Assert.Null(SceneObject.FindFirst<ParticleSystem>());
     }
+
+    [Theory]
+    [InlineData(1, "sfx/drop_1")]
+    [InlineData(16, "sfx/drop_16")]
+    [InlineData(40, "sfx/drop_40")]
+    public void The_drop_sound_of_a_slot_is_named_after_its_order(int order, string key) =>
+        Assert.Equal(key, Toybox.PuzzleGame.PuzzleSoundManager.DropKey(order));
 
     [Fact]
     public void The_snack_scene_asks_for_its_own_music()
