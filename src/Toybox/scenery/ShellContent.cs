@@ -79,6 +79,27 @@ public static class ShellContent
         return o;
     }
 
+    /// <summary>
+    /// A pale veil over the launcher picture <paramref name="background"/>, white at
+    /// <paramref name="opacity"/>, so that what a game shows in front stands out from it.
+    /// </summary>
+    public static void Wash(ContentLibrary content, SceneObject background, float opacity)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(background);
+        var unit = content.LoadSprite("shell/transition_overlay");
+        var o = new SceneObject("Wash");
+        o.Transform.SetParent(background.Transform, false);
+        o.Transform.LocalScale = new Vec3(1.05f, 2f, 1f);
+        o.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = unit;
+            r.color = new Rgba(1f, 1f, 1f, opacity);
+            r.sortingLayerName = "Background";
+            r.sortingOrder = 5;
+        });
+    }
+
     private static void CaptionPlate(string name, SceneObject parent, Vec2 position, Sprite? picture, Rgba color)
     {
         var o = UiBuild.Element(name, parent, Middle, position, new Vec2(420f, 110f));
