@@ -33,13 +33,6 @@ public static class TestPuzzleScene
     public static readonly string SquareRecipe =
         "SELECT Snack;" + "CUT " + new Cut(new Vec2(-3f, -3f), new Vec2(3f, 3f)) + ";";
 
-    /// <summary>Registers the demo scene (<see cref="Build"/>) under <see cref="SceneName"/>.</summary>
-    public static void Register(SceneManager scenes, int buildIndex)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(buildIndex, SceneName, Build);
-    }
-
     /// <summary>The full demo scene: the puzzles load and follow each other by themselves.</summary>
     public static void Build(Scene scene, World world)
     {

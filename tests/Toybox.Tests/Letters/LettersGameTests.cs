@@ -16,7 +16,7 @@ namespace Toybox.Tests.Letters;
 
 public sealed class LettersGameTests : IDisposable
 {
-    private const int TestSceneIndex = 50;
+    private const string TestScene = "LettersTest";
     private readonly TestGame game = new();
     private HeadlessHost? host;
 
@@ -191,7 +191,7 @@ public sealed class LettersGameTests : IDisposable
     {
         host = DirectorHost(5, random: true, stored: 2);
         Assert.Equal("letter_C", PlayingNow());
-        host.World.Scenes.Load(TestSceneIndex);
+        host.World.Scenes.Load(TestScene);
         host.Step(2);
         Assert.Equal("letter_C", PlayingNow());
         Assert.Equal(2, Director.CurrentPuzzleIndex);
@@ -352,8 +352,8 @@ public sealed class LettersGameTests : IDisposable
             h.World.Prefs.SetInt("Director-Level", s);
         }
 
-        h.World.Scenes.Register(TestSceneIndex, "LettersTest", (_, _) => BuildTestScene(count, random, realLion));
-        h.World.Scenes.Load(realScene ? LettersScene.BuildIndex : TestSceneIndex);
+        h.World.Scenes.Register(TestScene, (_, _) => BuildTestScene(count, random, realLion));
+        h.World.Scenes.Load(realScene ? LettersScene.Name : TestScene);
         h.World.Scenes.LoadAdditiveAsync(ShellScene.Name);
         h.Step(2);
         return h;

@@ -406,7 +406,7 @@ public sealed class TestPuzzleDirectorTests : IDisposable
     [Fact]
     public void The_demo_scene_plays_the_next_puzzle_after_the_last_piece_is_in()
     {
-        TestPuzzleScene.Register(host.World.Scenes, 0);
+        host.World.Scenes.Register(0, TestPuzzleScene.SceneName, TestPuzzleScene.Build);
         host.World.Scenes.Load(0);
         host.RunSeconds(2f);
         var player = PuzzlePlayer.Instance!;

@@ -137,12 +137,12 @@ public sealed class SnackGameTests : IDisposable
     public void Every_visit_builds_a_new_director_that_draws_its_own_start()
     {
         host = testGame.NewHost();
-        host.World.Scenes.Register(50, "SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
+        host.World.Scenes.Register("SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
         var starts = new HashSet<string?>();
         GameDirector? last = null;
         for (var visit = 0; visit < 8; visit++)
         {
-            host.World.Scenes.Load(50);
+            host.World.Scenes.Load("SnackTest");
             host.Step(2);
             Assert.NotSame(last, GameDirector.Instance);
             last = GameDirector.Instance;

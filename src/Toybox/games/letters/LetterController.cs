@@ -4,6 +4,7 @@ using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
+using Toybox.PuzzleGame;
 using Toybox.Scenery;
 
 namespace Toybox.Games.Letters;
@@ -25,13 +26,13 @@ public sealed class LetterController : Component
     public const float ClappingDelay = 0.1f;
     public const float VoiceVolume = 1f;
 
-    public const int SilhouetteOrder = -1;
+    public const int SilhouetteOrder = PuzzleGameScene.SilhouetteOrder;
     public const int RewardOrder = 20;
 
     public const float MoveSmoothTime = 0.2f;
     public const float ArrivedWithin = 0.1f;
 
-    public static readonly Rgba SilhouetteColor = new(0f, 0f, 0f, 0.75f);
+    public static readonly Rgba SilhouetteColor = PuzzleGameScene.SilhouetteColor;
     public static readonly Vec3 AsidePosition = new(-3.8f, 1f, 0f);
     public static readonly Vec3 AsideScale = new(1.2f, 1.2f, 1.2f);
     public static readonly Vec3 ConfettiPosition = new(0f, 2f, 0f);
@@ -63,16 +64,7 @@ public sealed class LetterController : Component
         return "voices/" + friendName + "/" + voiceType + "/" + tail;
     }
 
-    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)
-    {
-        Transform.Position = Vec3.Zero;
-        Transform.LocalScale = Vec3.One;
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = SilhouetteColor;
-            renderer.sortingOrder = SilhouetteOrder;
-        }
-    }
+    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e) => PuzzleGameScene.BackToSilhouette(this);
 
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {

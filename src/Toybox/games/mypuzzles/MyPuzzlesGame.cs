@@ -14,9 +14,6 @@ namespace Toybox.Games.MyPuzzles;
 /// </summary>
 public sealed class MyPuzzlesGame : IGameModule
 {
-    /// <summary>The build index of <see cref="MyPuzzlesScene"/>.</summary>
-    public const int SceneIndex = 8;
-
     public const string GameName = "MyPuzzles";
 
     public string Name => GameName;
@@ -47,7 +44,7 @@ public sealed class MyPuzzlesGame : IGameModule
     public void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.Register(SceneIndex, MyPuzzlesScene.Name, MyPuzzlesScene.Build);
+        world.Scenes.Register(MyPuzzlesScene.Name, MyPuzzlesScene.Build);
         LauncherEntries.ShowOnlyWhen(world, GameName, HasPlayable);
     }
 

@@ -15,7 +15,6 @@ namespace Toybox.Games.MyPuzzles;
 /// </summary>
 public static class MyPuzzlesScene
 {
-    public const int BuildIndex = MyPuzzlesGame.SceneIndex;
     public const string Name = "MyPuzzles";
 
     public static void Build(Scene scene, World world)
