@@ -291,7 +291,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
             var m = Raylib.GetMousePosition();
             var at = new Vec2(m.X, h - m.Y);
             var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (heard.Released && !held && !raylibHeld && missedNext == missedSteps)
+
+            // Raw input is heard for the whole screen: only a click over this window is its own.
+            if (heard.Released && !held && !raylibHeld && missedNext == missedSteps && Raylib.IsCursorOnScreen())
             {
                 QueueMissedClick(heard.Moved ? raylibPointer : at, at);
             }

@@ -69,6 +69,20 @@ public sealed partial class QuickClickWindowTests : IDisposable
     }
 
     [XTestWindowFact]
+    public void A_quick_click_beside_the_window_is_not_a_tap_in_it()
+    {
+        var world = game.Launch(seed: 3);
+        Frames(world, 40);
+        var icon = MainUI.Instance!.iconRoot!.GetChild(0).SceneObject.GetComponentInChildren<Button>()!;
+        var r = icon.GetComponent<RectTransform>()!.ScreenRect;
+
+        // Last seen over the icon, then clicked at once outside the window.
+        Click(world, new Vec2(r.x + (r.width / 2f), r.y + (r.height / 2f)), to: null, elsewhere: true);
+
+        Assert.False(RunUntil(world, () => world.Scenes.ActiveScene.Name != LauncherScene.Name, 2f), "a click outside the window opened a game");
+    }
+
+    [XTestWindowFact]
     public void A_press_moved_and_released_within_one_frame_drags_the_piece_home()
     {
         var world = game.Launch(seed: 3, LettersScene.Name);
@@ -127,9 +141,9 @@ public sealed partial class QuickClickWindowTests : IDisposable
     /// <summary>
     /// Puts the pointer at <paramref name="at"/> (screen pixels from the bottom-left) and lets the
     /// window see it there; then presses, moves to <paramref name="to"/> when given, and releases,
-    /// all sent at once.
+    /// all sent at once (<paramref name="elsewhere"/>: moved off the window first, in the same go).
     /// </summary>
-    private void Click(World world, Vec2 at, Vec2? to)
+    private void Click(World world, Vec2 at, Vec2? to, bool elsewhere = false)
     {
         var d = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, d);
@@ -141,6 +155,11 @@ public sealed partial class QuickClickWindowTests : IDisposable
             _ = XTestFakeMotionEvent(d, -1, a.X, a.Y, 0);
             _ = XSync(d, 0);
             Frames(world, 10);
+
+            if (elsewhere)
+            {
+                _ = XTestFakeMotionEvent(d, -1, w.X > 4 ? 2 : w.X + w.Width + 2, 2, 0);
+            }
 
             _ = XTestFakeButtonEvent(d, 1, 1, 0);
             if (to is { } t)

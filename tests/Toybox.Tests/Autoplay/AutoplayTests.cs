@@ -85,6 +85,23 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(scenes.Count, autoplay.Taps);
     }
 
+    [Fact]
+    public void With_a_family_puzzle_saved_the_demonstration_opens_it_last_and_finishes_it()
+    {
+        MyPuzzles.FamilyPuzzles.Seed(game, 1);
+        host = game.Configure(1280, 800);
+        var games = Toybox.Autoplay.Autoplay.LauncherGames(host.World);
+        Assert.Equal("MyPuzzles", games[^1]);
+
+        var autoplay = new Toybox.Autoplay.Autoplay(7, ["MyPuzzles"], secondsPerGame: 60f);
+        host.World.InputFeed = autoplay;
+        ToyboxGame.Start(host.World, null, mute: true);
+        Assert.True(
+            host.RunUntil(() => Toybox.Games.MyPuzzles.GameDirector.Instance?.CurrentGameState is Toybox.Games.MyPuzzles.RewardGameState, 60 * 60),
+            "the family puzzle was not finished");
+        Assert.Equal(1, autoplay.Taps);
+    }
+
     private Toybox.Autoplay.Autoplay Start(string? sceneName, int width, int height)
     {
         host = game.Configure(width, height);

@@ -3,7 +3,7 @@ using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
 
-/// <summary>The launcher stays tidy for four to six games, and the way home looks the same everywhere.</summary>
+/// <summary>The launcher stays tidy for four to six games, its scenery whole at every shape, and the way home looks the same everywhere.</summary>
 public sealed class LauncherLayoutTests
 {
     [Theory]
@@ -51,5 +51,37 @@ public sealed class LauncherLayoutTests
         Assert.Equal(games.anchorMin, settings.anchorMin);
         Assert.Equal(games.anchoredPosition, settings.anchoredPosition);
         Assert.Equal(games.sizeDelta, settings.sizeDelta);
+    }
+
+    [Theory]
+    [InlineData("Launcher", 1024, 768)]
+    [InlineData("Launcher", 1920, 1080)]
+    [InlineData("Launcher", 2560, 1080)]
+    [InlineData("Launcher", 3840, 1080)]
+    [InlineData("Letters", 2560, 1080)]
+    [InlineData("Snack", 3840, 1080)]
+    public void The_sun_clouds_and_flowers_are_whole_on_screen_and_as_drawn_up_to_16_9(string scene, int width, int height)
+    {
+        using var game = new TestGame();
+        var host = game.Launch(width, height, scene == "Launcher" ? null : scene, mute: true);
+        host.Step(3);
+
+        var cam = Camera.Main!;
+        var top = cam.Transform.Position.y + cam.orthographicSize;
+        var bottom = cam.Transform.Position.y - cam.orthographicSize;
+        var background = SceneObject.Find("Background")!;
+        var picture = background.GetComponent<SpriteRenderer>()!.WorldBounds;
+        foreach (var name in (string[])["Sky", "Flowers"])
+        {
+            var strip = background.Transform.Find(name)!.SceneObject.GetComponent<SpriteRenderer>()!;
+            var b = strip.WorldBounds;
+            Assert.True(b.Max.y <= top + 1e-4f && b.Min.y >= bottom - 1e-4f, $"the {name} ({b.Min.y:0.00} to {b.Max.y:0.00}) is cut by the view ({bottom:0.00} to {top:0.00}) at {width} x {height}");
+            Assert.True(b.Min.x <= cam.ViewportToWorldPoint(new Vec3(0f, 0f, 0f)).x + 1e-3f && b.Max.x >= cam.ViewportToWorldPoint(new Vec3(1f, 1f, 0f)).x - 1e-3f, $"the {name} does not span the width");
+            if (width * 9 <= height * 16)
+            {
+                // Where the picture is whole the strips lie where they were drawn on it.
+                Assert.Equal(name == "Sky" ? picture.Max.y : picture.Min.y, name == "Sky" ? b.Max.y : b.Min.y, 3);
+            }
+        }
     }
 }
