@@ -47,7 +47,7 @@ public static class PuzzleReplay
             void OnReady(PuzzleReady e) => ready = true;
             world.Scenes.Load(SceneName);
             world.RunFrame(1f / 60f);
-            Events.AddListener<PuzzleReady>(OnReady);
+            player!.Listen<PuzzleReady>(OnReady);
             player!.Load(0);
 
             // One recipe line a frame, then the pieces are put in place.
@@ -71,7 +71,6 @@ public static class PuzzleReplay
                 }
             }
 
-            Events.RemoveListener<PuzzleReady>(OnReady);
             return (pieces, null);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException or ArithmeticException)

@@ -80,16 +80,9 @@ public sealed class PictureController : Component
 
     protected override void Awake()
     {
-        Events.AddListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.AddListener<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
-        Events.AddListener<ExitGameStateEvent<RewardGameState>>(OnRewardCompleted);
-    }
-
-    protected override void OnDestroy()
-    {
-        Events.RemoveListener<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
-        Events.RemoveListener<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
-        Events.RemoveListener<ExitGameStateEvent<RewardGameState>>(OnRewardCompleted);
+        this.Listen<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
+        this.Listen<EnterGameStateEvent<RewardGameState>>(OnRewardStarted);
+        this.Listen<ExitGameStateEvent<RewardGameState>>(OnRewardCompleted);
     }
 
     private static IEnumerator ShowThenMoveOn()
