@@ -185,14 +185,34 @@ public sealed class TestPuzzleDirector : Component
 
     private int current;
     private bool playing;
+    private int refusedInARow;
 
     public void OnPuzzleReady(PuzzleReady e)
     {
+        refusedInARow = 0;
         playing = true;
         Events.Raise(new PuzzleStarted());
     }
 
-    protected override void Awake() => this.Listen<PuzzleReady>(OnPuzzleReady);
+    /// <summary>A puzzle that cannot be built (its line is logged) is skipped for the next one.</summary>
+    public void OnPuzzleRefused(PuzzleRefused e)
+    {
+        var player = PuzzlePlayer.Instance;
+        var count = player?.puzzleList?.puzzles.Count ?? 0;
+        if (player is null || ++refusedInARow >= count)
+        {
+            return;
+        }
+
+        current = (current + 1) % count;
+        player.Load(current);
+    }
+
+    protected override void Awake()
+    {
+        this.Listen<PuzzleReady>(OnPuzzleReady);
+        this.Listen<PuzzleRefused>(OnPuzzleRefused);
+    }
 
     protected override void Start()
     {

@@ -247,6 +247,21 @@ public sealed class FuzzTests : IDisposable
         b => Assert.All(SVGPathDrawer.SamplePoints(Text(b)), p => Assert.True(Within(p.XY, SVGPathDrawer.MaxCoordinate), "point " + p)));
 
     [Fact]
+    public Task The_character_rigs() => Fuzz<InvalidDataException>(
+        "character rigs",
+        Mutations(Shipped("data/lion_rig.json"), Shipped("data/snack_friends.json")),
+        b =>
+        {
+            // What is accepted can be placed and fed: finite places, a mouth of some size.
+            foreach (var rig in Toybox.Scenery.CharacterRig.Read(Text(b), "fuzz_rig.json"))
+            {
+                Assert.True(rig.Mouth is not { } m || Finite(m), "mouth " + rig.Mouth);
+                Assert.True(float.IsFinite(rig.MouthRadius) && rig.MouthRadius > 0f, "mouthRadius " + rig.MouthRadius);
+                Assert.All(rig.Parts, p => Assert.True(Finite(p.Position) && float.IsFinite(p.Rotation), $"part {p.Name} at {p.Position} turned {p.Rotation}"));
+            }
+        });
+
+    [Fact]
     public Task The_stroke_file() => Fuzz<InvalidDataException>(
         "stroke file",
         Mutations(Shipped(TracingStrokes.File)),

@@ -105,12 +105,14 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void The_director_makes_fourteen_subscriptions_and_leaving_the_scene_removes_them_all()
+    public void The_director_makes_fifteen_subscriptions_and_leaving_the_scene_removes_them_all()
     {
         host = testGame.NewHost();
         var before = Events.ListenerCount;
         var director = new SceneObject("Director").AddComponent<GameDirector>();
-        Assert.Equal(before + 14, Events.ListenerCount);
+
+        // The puzzle game's fourteen, and the refusal of a puzzle that cannot be built.
+        Assert.Equal(before + 15, Events.ListenerCount);
         SceneObject.Destroy(director.SceneObject);
         host.Step();
         Assert.Equal(before, Events.ListenerCount);
