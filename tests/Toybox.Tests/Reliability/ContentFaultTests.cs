@@ -7,9 +7,9 @@ using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
-using SnackScene = Toybox.Games.Snack.SnackScene;
 using Toybox.Puzzle;
 using Toybox.Tests.Content;
+using SnackScene = Toybox.Games.Snack.SnackScene;
 
 namespace Toybox.Tests.Reliability;
 
