@@ -12,6 +12,9 @@ internal static class Program
 {
     private const float AutoplaySecondsPerGame = 150f;
 
+    // The exit code of a program that found no content folder to play.
+    private const int NoContentExit = 4;
+
     private static int Main(string[] args)
     {
         AppOptions options;
@@ -44,9 +47,22 @@ internal static class Program
             Console.Error.WriteLine($"toybox: {line}");
         }
 
+        // Without its pictures and sounds the game would open blank: say where they were looked for instead.
+        var content = ContentLibrary.Locate();
+        if (content.Warning is { } warning)
+        {
+            Console.Error.WriteLine($"toybox: {warning}");
+        }
+
+        if (content.Root is not { } root)
+        {
+            Console.Error.WriteLine($"toybox: {content.Missing}");
+            return NoContentExit;
+        }
+
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, root) : RunWindow(options, root);
         }
         catch (NoDisplayException e)
         {
@@ -61,11 +77,11 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions o)
+    private static int RunHeadless(AppOptions o, string content)
     {
         var frames = o.Frames > 0 ? o.Frames : 600;
         var platform = new HeadlessPlatform(o.Width, o.Height);
-        using var world = NewWorld(platform, o);
+        using var world = NewWorld(platform, o, content);
         var step = o.FixedStep ?? (1f / 60f);
         for (var i = 0; i < frames; i++)
         {
@@ -80,7 +96,7 @@ internal static class Program
         return world.Errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(AppOptions o)
+    private static int RunWindow(AppOptions o, string content)
     {
         if (RaylibPlatform.DisplayProblem() is { } problem)
         {
@@ -90,8 +106,8 @@ internal static class Program
         // Ctrl+C and SIGTERM end the run as closing the window does, so figures are written; made
         // first, so that it is let go last and bounds the whole way out, the window's closing too.
         using var guard = new ExitGuard();
-        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath(), FullRedraw = o.FullRedraw }, new PlatformLog());
-        using var world = NewWorld(platform, o);
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath(content), FullRedraw = o.FullRedraw }, new PlatformLog());
+        using var world = NewWorld(platform, o, content);
         guard.Prefs = world.Prefs;
         world.Audio.Device = platform.Audio;
 
@@ -135,12 +151,8 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>The program's own picture in the content folder, or null without one.</summary>
-    private static string? IconPath()
-    {
-        var root = ContentLibrary.FindRoot();
-        return root is null ? null : System.IO.Path.Combine(root, "sprites", "shell", "app_icon.png");
-    }
+    /// <summary>The program's own picture in the content folder.</summary>
+    private static string IconPath(string content) => System.IO.Path.Combine(content, "sprites", "shell", "app_icon.png");
 
     private static IReadOnlyList<string> SceneNames()
     {
@@ -162,12 +174,12 @@ internal static class Program
         return world;
     }
 
-    private static World NewWorld(IPlatform platform, AppOptions o)
+    private static World NewWorld(IPlatform platform, AppOptions o, string content)
     {
         // A demonstration plays on a copy of the preferences in memory: the child's progress and
         // the parent's choices stay as they were.
         var prefs = o.Prefs ?? PreferenceStore.DefaultPath();
-        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = prefs, PrefsReadOnly = o.Autoplay, ThrowOnError = false });
+        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = prefs, PrefsReadOnly = o.Autoplay, ThrowOnError = false, ContentRoot = content });
         ToyboxGame.Configure(world);
 
         // Without --seed every launch deals anew; the seed is logged so a run can be repeated.

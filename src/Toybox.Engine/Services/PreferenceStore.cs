@@ -13,13 +13,14 @@ namespace Toybox.Engine;
 /// to the file at once and atomically: a temporary file beside it is written, flushed to disk and
 /// renamed over the old one, so an interrupted write leaves the old values. Each write has a
 /// temporary name of its own, so two instances on one file never write through the same one. A
-/// file with entries that are not whole numbers keeps every valid entry; one that cannot be read
-/// at all is moved aside. Either way the original bytes are kept under the first free
-/// <c>.corrupt</c> name and one warning says so.
+/// hand-written true or false reads as 1 or 0. A file with entries that are not whole numbers
+/// keeps every valid entry; one that cannot be read at all is moved aside. Either way the
+/// original bytes are kept under the first free <c>.corrupt</c> name and one warning says so.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
     private static int temporaryCounter;
     private readonly PlatformLog log;
     private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
@@ -77,6 +78,13 @@ public sealed class PreferenceStore
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>
+    /// True when the file had an entry under <paramref name="key"/> that is no whole number (nor
+    /// true or false): it was dropped, and a setting that guards something should not take that
+    /// as "never set".
+    /// </summary>
+    public bool WasUnreadable(string key) => unreadable.Contains(key) && !values.ContainsKey(key);
 
     /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key was never written.</summary>
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -217,6 +225,18 @@ public sealed class PreferenceStore
             {
                 values[key] = v;
                 continue;
+            }
+
+            // A hand-written switch: true and false are read as the 1 and 0 the game writes.
+            if (key is not null && reader.TokenType is JsonTokenType.True or JsonTokenType.False)
+            {
+                values[key] = reader.TokenType == JsonTokenType.True ? 1 : 0;
+                continue;
+            }
+
+            if (key is not null)
+            {
+                unreadable.Add(key);
             }
 
             dropped.Add(key is null ? "an entry whose key is not valid text" : $"'{key}'");

@@ -185,6 +185,12 @@ public static class AuthoredPuzzles
                 return Refused("Not saved: another program is saving to " + full + " right now; try again in a moment.");
             }
 
+            // A pipe would hold the write up for ever and a device would be replaced by a file.
+            if (ContentFile.SpecialKind(full) is { } kind)
+            {
+                return Refused("Not saved: " + full + " is " + kind + ", not a puzzle list; use --puzzles with another file.");
+            }
+
             RefuseReadOnly(full);
             var existing = ReadExisting(full);
             var created = new List<string>();

@@ -182,10 +182,14 @@ public sealed class CardViewTests : IDisposable
 
         card.FallbackUI("4");
         card.UIUpdate(CardSide.Front);
-        card.CardActive = false;
         Assert.True(card.fallbackTextCom!.SceneObject.ActiveSelf);
         Assert.Equal("4", card.fallbackTextCom.text);
         Assert.False(card.buttonImageCom!.SceneObject.ActiveSelf);
+        card.UIUpdate(CardSide.Back);
+        Assert.False(card.fallbackTextCom.SceneObject.ActiveSelf);
+        Assert.True(card.buttonImageCom.SceneObject.ActiveSelf);
+        card.CardActive = false;
+        Assert.False(card.fallbackTextCom.SceneObject.ActiveSelf || card.buttonImageCom.SceneObject.ActiveSelf);
     }
 
     private static Sprite Sprite(string name) => new(new Texture2D(4, 4, name), name, 4);

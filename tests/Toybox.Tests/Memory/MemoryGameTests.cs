@@ -16,29 +16,37 @@ namespace Toybox.Tests.Memory;
 public sealed class MemoryGameTests
 {
     [Fact]
-    public void Cards_without_a_picture_show_their_index_and_still_pair()
+    public void Cards_without_a_picture_show_their_index_on_their_face_only_and_still_pair()
     {
         using var host = TestGame.Bare();
         Sprite[] two = [Sprite("a"), Sprite("b")];
         var game = MemoryScene.Game(host.World.Content, two, 4, 2, 200f, 10f, null).GetComponent<MemCardGame>()!;
         host.Step();
 
+        // One line for the deck, not one for each card without a picture.
         var missing = new List<LogEntry>(host.Log.Entries).FindAll(e => e.Message == MemCardGameAsset.NotEnoughSpritesMessage);
-        Assert.Equal(4, missing.Count);
+        Assert.Single(missing);
         foreach (var (card, view) in game.OnboardCards)
         {
             var sprite = (SpriteCardUI)view;
+            var text = sprite.fallbackTextCom!.SceneObject;
+            var picture = sprite.buttonImageCom!.SceneObject;
+            Assert.False(text.ActiveSelf, "a face-down card shows its text");
+            Assert.True(picture.ActiveSelf, "a face-down card hides its back");
             if (card.pairIndex <= 2)
             {
                 Assert.Contains(sprite.FrontSprite, two);
-                Assert.False(sprite.fallbackTextCom!.SceneObject.ActiveSelf);
+                continue;
             }
-            else
-            {
-                Assert.Null(sprite.FrontSprite);
-                Assert.Equal((card.pairIndex - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), sprite.fallbackTextCom!.text);
-                Assert.True(sprite.fallbackTextCom.SceneObject.ActiveSelf);
-            }
+
+            Assert.Null(sprite.FrontSprite);
+            Assert.Equal((card.pairIndex - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), sprite.fallbackTextCom.text);
+
+            // Face up the text stands where the picture would; a found card takes it away with it.
+            sprite.UIUpdate(CardSide.Front);
+            Assert.True(text.ActiveSelf && !picture.ActiveSelf);
+            sprite.CardActive = false;
+            Assert.False(text.ActiveSelf || picture.ActiveSelf);
         }
     }
 

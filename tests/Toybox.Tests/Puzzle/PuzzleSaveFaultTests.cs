@@ -185,6 +185,30 @@ public sealed class PuzzleSaveFaultTests : IDisposable
     }
 
     [Fact]
+    public async System.Threading.Tasks.Task A_list_path_that_is_a_pipe_is_refused_at_once_and_left_as_it_is()
+    {
+        var list = Path.Combine(dir, "pipe.puzzles.json");
+        Reliability.HostileContent.MakeFifo(list);
+        using var author = Author(out var tool);
+
+        // A watchdog, not a speed check: opening a pipe to write waits for a reader that never comes.
+        // On a thread of its own that ends with it, the author's world current there.
+        var done = new System.Threading.Tasks.TaskCompletionSource<SaveResult>();
+        new Thread(() =>
+        {
+            author.World.MakeCurrent();
+            done.SetResult(AuthoredPuzzles.Save(tool, list));
+        })
+        { IsBackground = true }.Start();
+        var save = done.Task;
+        Assert.True(save == await System.Threading.Tasks.Task.WhenAny(save, System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(20))), "the save never ended");
+        var result = await save;
+        Assert.False(result.Saved);
+        Assert.Equal("Not saved: " + list + " is a pipe, not a puzzle list; use --puzzles with another file.", result.Message);
+        Assert.Equal("a pipe", ContentFile.SpecialKind(list));
+    }
+
+    [Fact]
     public void Save_reads_the_list_not_its_memory_when_another_program_deleted_or_rewrote_it()
     {
         var list = Path.Combine(dir, "mine.puzzles.json");

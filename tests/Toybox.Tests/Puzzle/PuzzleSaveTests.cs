@@ -154,6 +154,66 @@ public sealed class PuzzleSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_one_pixel_picture_is_cut_and_pixel_data_that_unpacks_to_far_more_costs_only_the_picture()
+    {
+        var dot = Path.Combine(dir, "dot.png");
+        File.WriteAllBytes(dot, PngImage.Encode(1, 1, [200, 40, 40, 255]));
+        var sprite = AuthoredPuzzles.LoadPicture(dot);
+        Assert.Equal(AuthoredPuzzles.PictureWorldSize, sprite.Texture.Width / sprite.PixelsPerUnit, 3);
+        Assert.True(sprite.PhysicsShapeCount == 1 && sprite.GetPhysicsShape(0).Length >= 3);
+
+        // Four rows of a 4x4 picture, then 64 MB of zeros packed into a few dozen kilobytes.
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[17];
+            Array.Fill(row, (byte)255);
+            row[0] = 0;
+            for (var y = 0; y < 4; y++)
+            {
+                z.Write(row);
+            }
+
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 64; i++)
+            {
+                z.Write(zeros);
+            }
+        }
+
+        var bomb = Path.Combine(dir, "bomb.png");
+        File.WriteAllBytes(bomb, Png(4, 4, packed.ToArray()));
+        Assert.True(new FileInfo(bomb).Length < 1_000_000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var image = PngImage.Load(bomb);
+        Assert.Equal((4, 4), (image.Width, image.Height));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8_000_000, "the decoder unpacked more than the picture needs");
+    }
+
+    // A PNG of 8-bit RGBA with the given packed pixel data, its checksums right.
+    private static byte[] Png(int width, int height, byte[] idat)
+    {
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        foreach (var (type, body) in new[] { ("IHDR", header), ("IDAT", idat), ("IEND", Array.Empty<byte>()) })
+        {
+            var chunk = new byte[12 + body.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+            body.CopyTo(chunk, 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), PngImage.Crc(chunk.AsSpan(4, 4 + body.Length)));
+            png.Write(chunk);
+        }
+
+        return png.ToArray();
+    }
+
+    [Fact]
     public void A_broken_picture_on_the_command_line_is_reported_on_screen_and_a_shipped_picture_is_cut_instead()
     {
         var path = Path.Combine(dir, "broken.png");

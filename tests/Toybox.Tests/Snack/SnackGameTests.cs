@@ -611,6 +611,7 @@ public sealed class SnackGameTests : IDisposable
     [Theory]
     [InlineData(1, "sfx/drop_1")]
     [InlineData(16, "sfx/drop_16")]
+    [InlineData(17, "sfx/drop_17")]
     [InlineData(40, "sfx/drop_40")]
     public void The_drop_sound_of_a_slot_is_named_after_its_order(int order, string key) =>
         Assert.Equal(key, Toybox.PuzzleGame.PuzzleSoundManager.DropKey(order));

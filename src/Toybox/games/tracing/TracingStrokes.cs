@@ -80,13 +80,16 @@ public static class TracingStrokes
                 return points;
             }
 
-            log.Error($"Tracing: stroke {stroke + 1} of '{character}' in {File} has fewer than two points; it is left out.");
+            log.Error($"Tracing: stroke {stroke + 1} of '{character}' ({Field(character, stroke)}) in {File} has fewer than two points; it is left out.");
         }
         catch (FormatException e)
         {
-            log.Error($"Tracing: stroke {stroke + 1} of '{character}' in {File} cannot be read ({e.Message}); it is left out.");
+            log.Error($"Tracing: stroke {stroke + 1} of '{character}' ({Field(character, stroke)}) in {File} cannot be read ({e.Message}); it is left out.");
         }
 
         return null;
     }
+
+    private static string Field(char character, int stroke) =>
+        "characters." + character + "[" + stroke.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
 }
