@@ -21,6 +21,28 @@ public static class Celebration
 
     public static readonly Vec3 ConfettiPosition = new(0f, 2f, 0f);
 
+    /// <summary>The finished picture shown as it is, in full colour, in front of its pieces at <paramref name="order"/>.</summary>
+    public static void InFullColour(Component picture, int order)
+    {
+        System.ArgumentNullException.ThrowIfNull(picture);
+        if (picture.GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.color = Rgba.White;
+            renderer.sortingOrder = order;
+        }
+    }
+
+    /// <summary>The confetti of a celebration gone (when it is still there), and the handle to it cleared.</summary>
+    public static void ClearConfetti(ref SceneObject? confetti)
+    {
+        if (confetti.IsAlive())
+        {
+            SceneObject.Destroy(confetti);
+        }
+
+        confetti = null;
+    }
+
     /// <summary>The confetti, or null when the effect library has none.</summary>
     public static SceneObject? Confetti() =>
         VFX.Library is { } effects && effects.TryGetValue(ConfettiKey, out var template) && template is not null

@@ -66,12 +66,7 @@ public sealed class LetterController : Component
 
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = Rgba.White;
-            renderer.sortingOrder = RewardOrder;
-        }
-
+        Celebration.InFullColour(this, RewardOrder);
         StartRoutine(MoveAside());
         confetti = Celebration.Confetti();
         if (!Celebration.Cheer())
@@ -87,12 +82,7 @@ public sealed class LetterController : Component
     {
         Transform.Position = Vec3.Zero;
         Transform.LocalScale = Vec3.One;
-        if (confetti.IsAlive())
-        {
-            SceneObject.Destroy(confetti);
-        }
-
-        confetti = null;
+        Celebration.ClearConfetti(ref confetti);
     }
 
     protected override void Awake()

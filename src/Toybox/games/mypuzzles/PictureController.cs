@@ -24,37 +24,17 @@ public sealed class PictureController : Component
     /// <summary>The confetti of the running reward.</summary>
     public SceneObject? confetti;
 
-    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)
-    {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = PuzzleGameScene.SilhouetteColor;
-            renderer.sortingOrder = PuzzleGameScene.SilhouetteOrder;
-        }
-    }
+    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e) => PuzzleGameScene.BackToSilhouette(this);
 
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = Rgba.White;
-            renderer.sortingOrder = RewardOrder;
-        }
-
+        Celebration.InFullColour(this, RewardOrder);
         confetti = Celebration.Confetti();
         Celebration.Cheer();
         StartRoutine(ShowThenMoveOn());
     }
 
-    public void OnRewardCompleted(ExitGameStateEvent<RewardGameState> e)
-    {
-        if (confetti.IsAlive())
-        {
-            SceneObject.Destroy(confetti);
-        }
-
-        confetti = null;
-    }
+    public void OnRewardCompleted(ExitGameStateEvent<RewardGameState> e) => Celebration.ClearConfetti(ref confetti);
 
     protected override void Awake()
     {
