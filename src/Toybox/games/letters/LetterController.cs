@@ -2,10 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Toybox.Audio;
 using Toybox.Core;
-using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.PuzzleGame;
-using Toybox.Scenery;
 
 namespace Toybox.Games.Letters;
 
@@ -16,14 +14,14 @@ namespace Toybox.Games.Letters;
 /// </summary>
 public sealed class LetterController : Component
 {
-    public const string ConfettiKey = EffectTemplates.Confetti;
-    public const string CheeringKey = "sfx/cheering";
-    public const string ClappingKey = "sfx/clapping";
+    public const string ConfettiKey = Celebration.ConfettiKey;
+    public const string CheeringKey = Celebration.CheeringKey;
+    public const string ClappingKey = Celebration.ClappingKey;
     public const string LettersVoiceType = "letters";
 
-    public const float CheeringVolume = 0.15f;
-    public const float ClappingVolume = 0.7f;
-    public const float ClappingDelay = 0.1f;
+    public const float CheeringVolume = Celebration.CheeringVolume;
+    public const float ClappingVolume = Celebration.ClappingVolume;
+    public const float ClappingDelay = Celebration.ClappingDelay;
     public const float VoiceVolume = 1f;
 
     public const int SilhouetteOrder = PuzzleGameScene.SilhouetteOrder;
@@ -35,7 +33,7 @@ public sealed class LetterController : Component
     public static readonly Rgba SilhouetteColor = PuzzleGameScene.SilhouetteColor;
     public static readonly Vec3 AsidePosition = new(-3.8f, 1f, 0f);
     public static readonly Vec3 AsideScale = new(1.2f, 1.2f, 1.2f);
-    public static readonly Vec3 ConfettiPosition = new(0f, 2f, 0f);
+    public static readonly Vec3 ConfettiPosition = Celebration.ConfettiPosition;
 
     /// <summary>The speaker's folder in the voice keys.</summary>
     public string friendName = string.Empty;
@@ -68,41 +66,23 @@ public sealed class LetterController : Component
 
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = Rgba.White;
-            renderer.sortingOrder = RewardOrder;
-        }
-
+        Celebration.InFullColour(this, RewardOrder);
         StartRoutine(MoveAside());
-
-        if (VFX.Library is { } effects && effects.TryGetValue(ConfettiKey, out var template) && template is not null)
-        {
-            confetti = SceneObject.Instantiate(template, ConfettiPosition, Quat.Identity);
-        }
-
-        if (Sound.Library is null)
+        confetti = Celebration.Confetti();
+        if (!Celebration.Cheer())
         {
             return;
         }
 
-        var sfx = Sound.Players.SFX;
-        sfx.Play(CheeringKey, CheeringVolume);
-        sfx.PlayWithDelay(ClappingKey, ClappingDelay, ClappingVolume);
         var index = GameDirector.Instance is { } director ? director.CurrentPuzzleIndex : 0;
-        sfx.Play(VoiceKey(friendName, voiceType, index), VoiceVolume);
+        Sound.Players.SFX.Play(VoiceKey(friendName, voiceType, index), VoiceVolume);
     }
 
     public void OnRewardCompleted(ExitGameStateEvent<RewardGameState> e)
     {
         Transform.Position = Vec3.Zero;
         Transform.LocalScale = Vec3.One;
-        if (confetti.IsAlive())
-        {
-            SceneObject.Destroy(confetti);
-        }
-
-        confetti = null;
+        Celebration.ClearConfetti(ref confetti);
     }
 
     protected override void Awake()

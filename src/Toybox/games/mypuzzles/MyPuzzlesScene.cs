@@ -24,7 +24,7 @@ public static class MyPuzzlesScene
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
         PuzzleGameScene.Backdrop(content, palette);
-        PuzzleGameScene.Effects(PictureController.ConfettiKey, () => EffectTemplates.ConfettiTemplate(content.LoadSprite("fx/fx_confetti"), palette));
+        PuzzleGameScene.Effects(Celebration.ConfettiKey, () => EffectTemplates.ConfettiTemplate(content.LoadSprite("fx/fx_confetti"), palette));
 
         var list = LoadPuzzleList(world);
         if (list.puzzles.Count == 0)

@@ -1,11 +1,8 @@
 using System.Collections;
-using Toybox.Audio;
 using Toybox.Core;
-using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.Puzzle;
 using Toybox.PuzzleGame;
-using Toybox.Scenery;
 using Toybox.Shell;
 
 namespace Toybox.Games.MyPuzzles;
@@ -17,13 +14,6 @@ namespace Toybox.Games.MyPuzzles;
 /// </summary>
 public sealed class PictureController : Component
 {
-    public const string ConfettiKey = EffectTemplates.Confetti;
-    public const string CheeringKey = "sfx/cheering";
-    public const string ClappingKey = "sfx/clapping";
-    public const float CheeringVolume = 0.15f;
-    public const float ClappingVolume = 0.7f;
-    public const float ClappingDelay = 0.1f;
-
     /// <summary>How long the finished picture is shown before the next puzzle is built.</summary>
     public const float ShowSeconds = 3f;
 
@@ -31,52 +21,20 @@ public sealed class PictureController : Component
 
     public const int RewardOrder = 20;
 
-    public static readonly Vec3 ConfettiPosition = new(0f, 2f, 0f);
-
     /// <summary>The confetti of the running reward.</summary>
     public SceneObject? confetti;
 
-    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)
-    {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = PuzzleGameScene.SilhouetteColor;
-            renderer.sortingOrder = PuzzleGameScene.SilhouetteOrder;
-        }
-    }
+    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e) => PuzzleGameScene.BackToSilhouette(this);
 
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = Rgba.White;
-            renderer.sortingOrder = RewardOrder;
-        }
-
-        if (VFX.Library is { } effects && effects.TryGetValue(ConfettiKey, out var template) && template is not null)
-        {
-            confetti = SceneObject.Instantiate(template, ConfettiPosition, Quat.Identity);
-        }
-
-        if (Sound.Exists)
-        {
-            var sfx = Sound.Players.SFX;
-            sfx.Play(CheeringKey, CheeringVolume);
-            sfx.PlayWithDelay(ClappingKey, ClappingDelay, ClappingVolume);
-        }
-
+        Celebration.InFullColour(this, RewardOrder);
+        confetti = Celebration.Confetti();
+        Celebration.Cheer();
         StartRoutine(ShowThenMoveOn());
     }
 
-    public void OnRewardCompleted(ExitGameStateEvent<RewardGameState> e)
-    {
-        if (confetti.IsAlive())
-        {
-            SceneObject.Destroy(confetti);
-        }
-
-        confetti = null;
-    }
+    public void OnRewardCompleted(ExitGameStateEvent<RewardGameState> e) => Celebration.ClearConfetti(ref confetti);
 
     protected override void Awake()
     {
