@@ -28,7 +28,7 @@ public sealed record SlotFilled(int Order, bool LastOne) : GameEvent;
 
 /// <summary>A puzzle could not be built from its picture and recipe; it was taken away again and is skipped.</summary>
 /// <param name="Index">The puzzle's place in its list.</param>
-/// <param name="Problem">What went wrong, as the log line says it.</param>
+/// <param name="Problem">What went wrong (the log line, "Puzzle refused: …", says it with the puzzle named).</param>
 public sealed record PuzzleRefused(int Index, string Problem) : GameEvent;
 
 /// <summary>All named pieces of the puzzle are placed; play can begin.</summary>

@@ -101,7 +101,7 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
 
                 // A frame later, so that a game moving on to the next puzzle starts it in a routine of its own.
                 yield return null;
-                Events.Raise(new PuzzleRefused(puzzleIndex, line));
+                Events.Raise(new PuzzleRefused(puzzleIndex, problem));
                 yield break;
             }
 

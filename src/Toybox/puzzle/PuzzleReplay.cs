@@ -44,17 +44,26 @@ public static class PuzzleReplay
                     p.layerMask = 1 << PuzzlePlayer.SelectedLayer;
                 }));
             var ready = false;
+            string? refused = null;
             void OnReady(PuzzleReady e) => ready = true;
+            void OnRefused(PuzzleRefused e) => refused = e.Problem;
             world.Scenes.Load(SceneName);
             world.RunFrame(1f / 60f);
             player!.Listen<PuzzleReady>(OnReady);
+            player!.Listen<PuzzleRefused>(OnRefused);
             player!.Load(0);
 
-            // One recipe line a frame, then the pieces are put in place.
-            var frames = Recipe.SplitLines(puzzle.recipe).Length + 2;
-            for (var i = 0; i < frames && !ready; i++)
+            // One recipe line a frame, then the pieces are put in place (or, a frame after a line
+            // that fails, the refusal).
+            var frames = Recipe.SplitLines(puzzle.recipe).Length + 3;
+            for (var i = 0; i < frames && !ready && refused is null; i++)
             {
                 world.RunFrame(1f / 60f);
+            }
+
+            if (refused is not null)
+            {
+                return (null, refused);
             }
 
             if (!ready)
