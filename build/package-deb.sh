@@ -219,7 +219,8 @@ Description: games for young children, played by tapping and dragging
  digits. Every game is played by looking, tapping and dragging, with sounds
  as the feedback, so a child who cannot read yet plays on their own.
  .
- A grown-up lock keeps the settings and the window's close button for the
+ A grown-up turns a family photo into a puzzle of the child's own in a minute,
+ and a grown-up lock keeps the settings and the window's close button for the
  grown-ups.
 CONTROL
 

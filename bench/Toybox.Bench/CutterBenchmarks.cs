@@ -111,7 +111,7 @@ public static class CutterBenchmarks
             for (var i = 0; i < Batch; i++)
             {
                 input.sceneObject = objects[i];
-                if (SpriteCutter.Cut(input) is null)
+                if (SpriteCutter.Cut(input, host.Log) is null)
                 {
                     throw new InvalidOperationException("The benchmark line must cut.");
                 }

@@ -15,20 +15,20 @@ public sealed class AppOptions
     // Every option of the program: adding one is a field here, a line in Command() and a line in Parse.
     private static readonly Option<string> SceneOption = new("--scene") { HelpName = "NAME", Description = "start in that scene instead of the launcher", CustomParser = r => Text(r) };
     private static readonly Option<int> FramesOption = new("--frames") { HelpName = "N", Description = "quit after N frames", CustomParser = r => PositiveInt(r) };
-    private static readonly Option<string> ScreenshotOption = new("--screenshot") { HelpName = "PATH", Description = "write the last frame as PNG before quitting", CustomParser = r => Text(r) };
+    private static readonly Option<string> ScreenshotOption = new("--screenshot") { HelpName = "PATH", Description = "write the last frame as PNG before quitting", CustomParser = r => PathText(r) };
     private static readonly Option<(int W, int H)> SizeOption = new("--size") { HelpName = "WxH", Description = "window size (default 1280x800)", CustomParser = r => Size(r) };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "fill the whole screen" };
     private static readonly Option<float?> FixedStepOption = new("--fixed-step") { HelpName = "S", Description = "use a fixed frame time step of S seconds", CustomParser = r => Step(r) };
     private static readonly Option<int?> SeedOption = new("--seed") { HelpName = "N", Description = "seed every random choice (default: a new seed every launch)", CustomParser = r => SeedValue(r) };
-    private static readonly Option<string> PrefsOption = new("--prefs") { HelpName = "PATH", Description = "where the preference file lives", CustomParser = r => Text(r) };
+    private static readonly Option<string> PrefsOption = new("--prefs") { HelpName = "PATH", Description = "where the preference file lives", CustomParser = r => PathText(r) };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window (the headless platform)" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "start with music and effects off" };
-    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would)" };
+    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "play by itself (taps and drags as a finger would), storing nothing" };
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print frame figures when quitting (window only)" };
     private static readonly Option<bool> FullRedrawOption = new("--full-redraw") { Description = "redraw the whole window for every changed frame, not only what changed (for comparison)" };
-    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH.png", Description = "the picture to cut in --scene PuzzleCreator", CustomParser = r => Text(r) };
+    private static readonly Option<string> PictureOption = new("--picture") { HelpName = "PATH", Description = "the picture (PNG or JPEG photo) to cut in --scene PuzzleCreator", CustomParser = r => PathText(r) };
     private static readonly Option<string> GrownUpGateOption = new("--grown-up-gate") { HelpName = "on|off", Description = "settings and closing the window need a 2-second hold (remembered)", CustomParser = r => OnOff(r) };
-    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the puzzle list PuzzleCreator saves to and TestPuzzle plays", CustomParser = r => Text(r) };
+    private static readonly Option<string> PuzzlesOption = new("--puzzles") { HelpName = "PATH", Description = "the family puzzle list: PuzzleCreator saves to it, MyPuzzles and TestPuzzle play it", CustomParser = r => PathText(r) };
     private static readonly Option<string> LanguageOption = new("--language") { HelpName = "CODE", Description = "the language the voices speak, such as fr or pt-BR (default: the desktop's own)", CustomParser = r => Text(r) };
 
     private static readonly RootCommand Root = Command();
@@ -141,11 +141,7 @@ public sealed class AppOptions
             lines.Add($"--picture has no effect without --scene {PuzzleCreatorScene.Name}");
         }
 
-        if (Puzzles is not null && scene != PuzzleCreatorScene.Name && scene != TestPuzzleScene.SceneName)
-        {
-            lines.Add($"--puzzles has no effect without --scene {PuzzleCreatorScene.Name} or --scene {TestPuzzleScene.SceneName}");
-        }
-
+        // --puzzles always counts: the launcher shows, and the family puzzles play, the list it names.
         return lines;
     }
 
@@ -205,6 +201,19 @@ public sealed class AppOptions
         if (v.StartsWith("--", StringComparison.Ordinal))
         {
             r.AddError($"{OptionName(r)} needs a value");
+            return null;
+        }
+
+        return v;
+    }
+
+    // A path given as an empty text names no file: the option is refused rather than failing later.
+    private static string? PathText(ArgumentResult r)
+    {
+        var v = Text(r);
+        if (v is not null && string.IsNullOrWhiteSpace(v))
+        {
+            r.AddError($"{OptionName(r)} needs a path, not an empty text");
             return null;
         }
 

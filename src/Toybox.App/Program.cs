@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.RaylibBackend;
@@ -12,6 +11,9 @@ namespace Toybox.App;
 internal static class Program
 {
     private const float AutoplaySecondsPerGame = 150f;
+
+    // The exit code of a program that found no content folder to play.
+    private const int NoContentExit = 4;
 
     private static int Main(string[] args)
     {
@@ -45,9 +47,22 @@ internal static class Program
             Console.Error.WriteLine($"toybox: {line}");
         }
 
+        // Without its pictures and sounds the game would open blank: say where they were looked for instead.
+        var content = ContentLibrary.Locate();
+        if (content.Warning is { } warning)
+        {
+            Console.Error.WriteLine($"toybox: {warning}");
+        }
+
+        if (content.Root is not { } root)
+        {
+            Console.Error.WriteLine($"toybox: {content.Missing}");
+            return NoContentExit;
+        }
+
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, root) : RunWindow(options, root);
         }
         catch (NoDisplayException e)
         {
@@ -62,11 +77,11 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions o)
+    private static int RunHeadless(AppOptions o, string content)
     {
         var frames = o.Frames > 0 ? o.Frames : 600;
         var platform = new HeadlessPlatform(o.Width, o.Height);
-        using var world = NewWorld(platform, o);
+        using var world = NewWorld(platform, o, content);
         var step = o.FixedStep ?? (1f / 60f);
         for (var i = 0; i < frames; i++)
         {
@@ -81,33 +96,26 @@ internal static class Program
         return world.Errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunWindow(AppOptions o)
+    private static int RunWindow(AppOptions o, string content)
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (RaylibPlatform.DisplayProblem() is { } problem)
         {
-            throw new NoDisplayException();
+            throw new NoDisplayException(problem);
         }
 
-        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath(), FullRedraw = o.FullRedraw }, new PlatformLog());
-        using var world = NewWorld(platform, o);
+        // Ctrl+C and SIGTERM end the run as closing the window does, so figures are written; made
+        // first, so that it is let go last and bounds the whole way out, the window's closing too.
+        using var guard = new ExitGuard();
+        using var platform = new RaylibPlatform(new WindowOptions { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, IconPath = IconPath(content), FullRedraw = o.FullRedraw }, new PlatformLog());
+        using var world = NewWorld(platform, o, content);
+        guard.Prefs = world.Prefs;
         world.Audio.Device = platform.Audio;
-
-        // Ctrl+C and SIGTERM end the run as closing the window does, so preferences and figures are written.
-        var interrupted = false;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            interrupted = true;
-        }
-
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         var stats = o.Stats ? new FrameStats(platform) : null;
         var frames = 0;
         // With the grown-up lock on, the window's close shows a button to hold instead of closing.
         var gate = Toybox.Shell.GrownUpGate.For(world);
-        while (!interrupted && !gate.CloseConfirmed && (o.Frames == 0 || frames < o.Frames))
+        while (!guard.StopRequested && !gate.CloseConfirmed && (o.Frames == 0 || frames < o.Frames))
         {
             if (platform.CloseRequested && gate.RequestClose())
             {
@@ -138,15 +146,13 @@ internal static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Toybox ran {frames} frames."));
         }
 
+        // What is left is letting go of the world, the window and the sound device.
+        guard.ClosingDown();
         return 0;
     }
 
-    /// <summary>The program's own picture in the content folder, or null without one.</summary>
-    private static string? IconPath()
-    {
-        var root = ContentLibrary.FindRoot();
-        return root is null ? null : System.IO.Path.Combine(root, "sprites", "shell", "app_icon.png");
-    }
+    /// <summary>The program's own picture in the content folder.</summary>
+    private static string IconPath(string content) => System.IO.Path.Combine(content, "sprites", "shell", "app_icon.png");
 
     private static IReadOnlyList<string> SceneNames()
     {
@@ -168,9 +174,12 @@ internal static class Program
         return world;
     }
 
-    private static World NewWorld(IPlatform platform, AppOptions o)
+    private static World NewWorld(IPlatform platform, AppOptions o, string content)
     {
-        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = o.Prefs ?? PreferenceStore.DefaultPath(), ThrowOnError = false });
+        // A demonstration plays on a copy of the preferences in memory: the child's progress and
+        // the parent's choices stay as they were.
+        var prefs = o.Prefs ?? PreferenceStore.DefaultPath();
+        var world = new World(platform, new WorldOptions { Seed = o.Seed, PrefsPath = prefs, PrefsReadOnly = o.Autoplay, ThrowOnError = false, ContentRoot = content });
         ToyboxGame.Configure(world);
 
         // Without --seed every launch deals anew; the seed is logged so a run can be repeated.
@@ -193,6 +202,7 @@ internal static class Program
             }
 
             world.InputFeed = new Toybox.Autoplay.Autoplay(o.Seed, games, AutoplaySecondsPerGame);
+            world.Log.Info("Autoplay: a demonstration; the preferences in '" + prefs + "' are read and never written.");
         }
 
         // Muting goes through the players, so the settings screen shows it and can switch it back.

@@ -77,7 +77,9 @@ public sealed class World : IDisposable
         Drawing = new DrawListBuilder(this);
         Changes = new FrameChanges { TextMeasure = platform as ITextMeasure };
         Audio = new AudioSystem();
-        Prefs = options.PrefsPath is null ? new PreferenceStore(Log) : new PreferenceStore(Log, options.PrefsPath);
+        Prefs = options.PrefsPath is null ? new PreferenceStore(Log)
+            : options.PrefsReadOnly ? PreferenceStore.ReadOnly(Log, options.PrefsPath)
+            : new PreferenceStore(Log, options.PrefsPath);
         ThrowOnError = options.ThrowOnError;
         Content = new ContentLibrary(options.ContentRoot ?? (options.FindContent ? ContentLibrary.FindRoot() : null), Log);
         current = this;
@@ -355,6 +357,9 @@ public sealed class WorldOptions
 
     /// <summary>The preference file; null keeps preferences in memory.</summary>
     public string? PrefsPath { get; init; }
+
+    /// <summary>The preference file is read and never written: what the run sets lives in memory.</summary>
+    public bool PrefsReadOnly { get; init; }
 
     public PlatformLog? Log { get; init; }
 

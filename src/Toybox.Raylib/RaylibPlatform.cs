@@ -74,6 +74,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public const int MinHeight = 400;
 
+    /// <summary>How long closing the sound device may take before the program goes on without it.</summary>
+    public const int AudioCloseSeconds = 2;
+
     /// <summary>
     /// A kept backdrop pays (its memory, a copy wherever a frame is drawn) when what it saves
     /// covers this many screens: one unblended copy costs less than a clear and a layer.
@@ -86,9 +89,20 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     private readonly Fonts fonts;
     private readonly FrameDrawer drawer;
     private readonly X11Exposure? exposure;
+    private readonly X11Clicks? clicks;
+
+    // A press and release raylib never saw (both came between two of its looks at the input),
+    // fed as the frames a finger would have made: down, moved where it moved, up.
+    private readonly (Vec2 At, bool Held)[] missedClick = new (Vec2, bool)[3];
+    private int missedSteps;
+    private int missedNext;
+    private bool raylibHeld;
+    private Vec2 raylibPointer;
+    private ClickTrace heard;
     private readonly GlxSubBuffer? subBuffer;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int targetFps;
+    private readonly PlatformLog log;
     private bool disposed;
     private Vec2? injectedPointer;
     private bool injectedHeld;
@@ -123,11 +137,12 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public RaylibPlatform(WindowOptions options, PlatformLog log)
     {
-        if (!HasDisplay())
+        if (DisplayProblem() is { } problem)
         {
-            throw new NoDisplayException();
+            throw new NoDisplayException(problem);
         }
 
+        this.log = log;
         SkipComposeTable();
         LimitSoftwareRendererThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -161,6 +176,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         }
 
         exposure = X11Exposure.TryOpen(log);
+        clicks = X11Clicks.TryOpen(log);
         subBuffer = GlxSubBuffer.TryOpen(log);
         FullRedraw = options.FullRedraw;
         textures = new GpuTextures(log);
@@ -226,19 +242,28 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         }
     }
 
+    /// <summary>True when a window can be opened (see <see cref="DisplayProblem"/>).</summary>
+    public static bool HasDisplay() => DisplayProblem() is null;
+
     /// <summary>
-    /// True when a window can be opened: on Linux a DISPLAY or WAYLAND_DISPLAY must be set (opening
-    /// a window without one ends the process natively). Other systems always have a desktop.
+    /// Null when a window can be opened, else the line that says why not. On Linux a DISPLAY or
+    /// WAYLAND_DISPLAY must be set, and the X server that DISPLAY names must answer: opening a
+    /// window without one ends the process natively. Other systems always have a desktop.
     /// </summary>
-    public static bool HasDisplay()
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            return true;
+            return null;
         }
 
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? NoDisplayException.Text : null;
+        }
+
+        return DisplayProbe.Problem(display) is { } problem ? problem + "; run with --headless, or under xvfb-run" : null;
     }
 
     /// <summary>
@@ -267,7 +292,27 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         else
         {
             var m = Raylib.GetMousePosition();
-            pointer.Feed(input, new Vec2(m.X, h - m.Y), Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var at = new Vec2(m.X, h - m.Y);
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+            // Raw input is heard for the whole screen: only a click over this window is its own.
+            if (heard.Released && !held && !raylibHeld && missedNext == missedSteps && Raylib.IsCursorOnScreen())
+            {
+                QueueMissedClick(heard.Moved ? raylibPointer : at, at);
+            }
+
+            heard = default;
+            raylibHeld = held;
+            raylibPointer = at;
+            if (missedNext < missedSteps)
+            {
+                var (missedAt, down) = missedClick[missedNext++];
+                pointer.Feed(input, missedAt, present: true, down);
+            }
+            else
+            {
+                pointer.Feed(input, at, Raylib.IsCursorOnScreen(), held);
+            }
         }
 
         foreach (var (key, rl) in KeyMap)
@@ -281,6 +326,29 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
                 input.ReleaseKey(key);
             }
         }
+    }
+
+    private void HearClicks()
+    {
+        if (clicks is not null && !heard.Released)
+        {
+            heard = clicks.Take();
+        }
+    }
+
+    // A press raylib never saw: down where it was pressed, moved to where it was let go when the
+    // pointer moved while down (a drag), and up there.
+    private void QueueMissedClick(Vec2 pressed, Vec2 released)
+    {
+        missedSteps = 0;
+        missedNext = 0;
+        missedClick[missedSteps++] = (pressed, true);
+        if (released != pressed)
+        {
+            missedClick[missedSteps++] = (released, true);
+        }
+
+        missedClick[missedSteps++] = (released, false);
     }
 
     public void Render(World world)
@@ -455,6 +523,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         {
             Raylib.PollInputEvents();
         }
+
+        // Heard right after raylib's own look at the input, so both cover the same events.
+        HearClicks();
 
         framesRun++;
         if ((framesRun & 63) == 0 && textures.Collect() > 0)
@@ -693,6 +764,13 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         if (!File.Exists(path))
         {
             log.Warning($"the window icon '{path}' does not exist; the window keeps the desktop's icon");
+            return false;
+        }
+
+        // The native loader reads whatever it is given: a pipe would hold the window up for ever.
+        if (ContentChecks.PngProblem(path) is { } problem)
+        {
+            log.Warning($"the window icon '{path}' is not a readable PNG picture ({problem}); the window keeps the desktop's icon");
             return false;
         }
 
@@ -938,6 +1016,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
         disposed = true;
         exposure?.Dispose();
+        clicks?.Dispose();
         if (backdrop.Id != 0)
         {
             Raylib.UnloadRenderTexture(backdrop);
@@ -952,7 +1031,34 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         fonts.Dispose();
         textures.Dispose();
 
-        Audio?.Dispose();
+        // The window goes first, so a sound device slow to let go never leaves a frozen window.
         Raylib.CloseWindow();
+        CloseAudio();
+    }
+
+    /// <summary>
+    /// Closing the sound device waits for its own thread, which has been seen not to come back; it
+    /// is given <see cref="AudioCloseSeconds"/> on a thread of its own, then left to the system.
+    /// </summary>
+    private void CloseAudio()
+    {
+        if (Audio is { } audio)
+        {
+            _ = CloseWithin(audio, TimeSpan.FromSeconds(AudioCloseSeconds), log);
+        }
+    }
+
+    /// <summary>Disposes <paramref name="device"/> on a thread of its own; false (and a warning) when it has not finished within <paramref name="limit"/>.</summary>
+    internal static bool CloseWithin(IDisposable device, TimeSpan limit, PlatformLog log)
+    {
+        var closing = new Thread(device.Dispose) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        if (closing.Join(limit))
+        {
+            return true;
+        }
+
+        log.Warning($"the sound device did not close within {limit.TotalSeconds} s; it is left to the system");
+        return false;
     }
 }

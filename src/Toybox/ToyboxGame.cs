@@ -25,14 +25,16 @@ public static class ToyboxGame
         world.Cameras.MinimumAspect = NarrowestAspect;
         world.Content.RegisterAssetKind<ApplicationDefinition>(ApplicationDefinition.AssetKind, ApplicationDefinition.Parse);
         PuzzleListFile.Register(world.Content);
+
+        // The shell goes back to these by number; every other scene is numbered as it is registered.
         world.Scenes.Register(LauncherScene.BuildIndex, LauncherScene.Name, LauncherScene.Build);
         world.Scenes.Register(SettingsScene.BuildIndex, SettingsScene.Name, SettingsScene.Build);
-        world.Scenes.Register(ShellScene.BuildIndex, ShellScene.Name, ShellScene.Build);
         foreach (var module in GameModules.All)
         {
             module.Register(world);
         }
 
+        world.Scenes.Register(ShellScene.Name, ShellScene.Build);
         DeveloperScenes.Register(world);
     }
 

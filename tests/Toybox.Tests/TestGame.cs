@@ -4,6 +4,7 @@ using System.IO;
 using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
+using Toybox.Puzzle;
 using Toybox.Shell;
 using Toybox.Tests.Shell;
 
@@ -58,6 +59,9 @@ internal sealed class TestGame : IDisposable
     /// <summary>The preference file every host of this game runs on, so a second launch finds what the first one stored.</summary>
     public string PrefsPath { get; }
 
+    /// <summary>Where this game's family puzzles are saved and read (nothing there unless a test saves there).</summary>
+    public string PuzzlesPath => Path.Combine(Path.GetDirectoryName(PrefsPath) ?? Path.GetTempPath(), "puzzles", AuthoredPuzzles.DefaultFileName);
+
     /// <summary>The host made last.</summary>
     public HeadlessHost Host => hosts.Count > 0 ? hosts[^1] : throw new InvalidOperationException("Nothing was launched yet.");
 
@@ -78,6 +82,9 @@ internal sealed class TestGame : IDisposable
     public HeadlessHost NewHost(int width = Width, int height = Height, float step = Step, int seed = 1, bool throwOnError = true, string? contentRoot = null)
     {
         var host = Bare(width, height, step, seed, throwOnError, contentRoot, PrefsPath);
+
+        // The family's puzzles are this game's own too: a grown-up's list on this machine is never read.
+        AuthoringOptions.For(host.World).PuzzlesPath = PuzzlesPath;
         hosts.Add(host);
         return host;
     }

@@ -1,18 +1,23 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
+using Toybox.Dev;
 using Toybox.Engine;
+using Toybox.Engine.Headless;
 using Toybox.Puzzle;
 using Toybox.RaylibBackend;
 using Toybox.Shell;
+using FamilyDirector = Toybox.Games.MyPuzzles.GameDirector;
 using LettersDirector = Toybox.Games.Letters.GameDirector;
 using LettersScene = Toybox.Games.Letters.LettersScene;
+using MyPuzzlesScene = Toybox.Games.MyPuzzles.MyPuzzlesScene;
 using SnackDirector = Toybox.Games.Snack.GameDirector;
 using SnackScene = Toybox.Games.Snack.SnackScene;
 
 namespace Toybox.WindowTests;
 
 /// <summary>
-/// Every shipped puzzle, letters and snacks, opened in the real window one after the other with the
+/// Every shipped puzzle, letters and snacks, and a family puzzle cut from a photo, opened in the real window one after the other with the
 /// shell's next arrow, at 4:3 and at 16:9: each waiting piece must show its own part of its
 /// picture. A piece whose pixels are the scene's without it is one a child cannot see, though
 /// autoplay (which knows where it is) still finishes the puzzle.
@@ -60,7 +65,8 @@ public sealed class EveryPuzzleWindowTests : IDisposable
         platform.PlaceWindow(before.X, before.Y, width, height);
         var problems = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var scene in new[] { LettersScene.Name, SnackScene.Name })
+        SaveFamilyPuzzle();
+        foreach (var scene in new[] { LettersScene.Name, SnackScene.Name, MyPuzzlesScene.Name })
         {
             world = game.Launch(seed: 1, scene);
             Assert.True(RunUntil(() => PuzzlePlayer.Instance?.puzzleList is not null, 5f), scene + " opened");
@@ -79,12 +85,30 @@ public sealed class EveryPuzzleWindowTests : IDisposable
                 var current = PuzzlePlayer.Instance!.Current!;
                 seen.Add(current.sprite!.Name);
                 CheckPieces(current, shape, problems);
+                if (scene == MyPuzzlesScene.Name)
+                {
+                    WindowRun.Shot(platform, $"mypuzzles-{shape}-waiting");
+                }
             }
         }
 
-        Assert.Equal(36, seen.Count);
+        Assert.Equal(37, seen.Count);
         Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
         Assert.Empty(world!.Errors);
+    }
+
+    // A family puzzle as a grown-up makes one: a photo-like picture (the memory game's night, a
+    // 1920 x 1080 rectangle scaled down) cut for them into four and saved, the pieces where the tool laid them.
+    private void SaveFamilyPuzzle()
+    {
+        using var author = new HeadlessHost();
+        var picture = AuthoredPuzzles.LoadPicture(Path.Combine(ContentLibrary.FindRoot()!, "sprites", "memory", "backdrop_night.png"));
+        var tool = PuzzleCreatorScene.Create(author.World, picture);
+        author.Step(2);
+        tool.CutForMe(4);
+        Assert.True(author.RunUntil(() => !tool.AutoCutting, 120), "Cut for me did not finish");
+        var saved = AuthoredPuzzles.Save(tool, game.PuzzlesPath);
+        Assert.True(saved.Saved, saved.Message);
     }
 
     // In the puzzle state, the fade over, with every named piece started (placed pieces are at
@@ -92,7 +116,8 @@ public sealed class EveryPuzzleWindowTests : IDisposable
     private static bool PiecesWaiting()
     {
         var inPuzzle = LettersDirector.Instance?.CurrentGameState is Toybox.Games.Letters.PuzzleGameState ||
-                       SnackDirector.Instance?.CurrentGameState is Toybox.Games.Snack.PuzzleGameState;
+                       SnackDirector.Instance?.CurrentGameState is Toybox.Games.Snack.PuzzleGameState ||
+                       FamilyDirector.Instance?.CurrentGameState is Toybox.Games.MyPuzzles.PuzzleGameState;
         if (!inPuzzle || FadeToBlack.Instance is { Executing: true } || PuzzlePlayer.Instance is not { Current: { } current } player ||
             player.PiecesList.Count != player.PiecesList.InitialCount)
         {

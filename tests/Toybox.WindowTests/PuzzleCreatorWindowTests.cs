@@ -45,11 +45,11 @@ public sealed class PuzzleCreatorWindowTests : IDisposable
         Assert.True(Read().Near(640, 400, Orange), Read().Describe(640, 400));
 
         Click(AtWorld(0f, 0f));
-        Click(Gui(1220, 778));                      // "Cut"
+        Click(ModeButton(2));                       // "Cut"
         Drag(AtWorld(-4f, 0.5f), AtWorld(4f, 0.5f));
-        Click(Gui(1220, 698));                      // "Select"
+        Click(ModeButton(0));                       // "Select"
         Click(AtWorld(0f, 1.5f));
-        Click(Gui(1220, 738));                      // "Drag"
+        Click(ModeButton(1));                       // "Drag"
         Frames(2);
         Drag(AtWorld(0f, 1.5f), AtWorld(3f, 1.5f));
         Frames(2);
@@ -68,8 +68,12 @@ public sealed class PuzzleCreatorWindowTests : IDisposable
     // World point to injected screen point (pixels from the bottom-left); 80 pixels a unit.
     private Vec2 AtWorld(float x, float y) => new((platform.ScreenWidth / 2f) + (x * 80f), (platform.ScreenHeight / 2f) + (y * 80f));
 
-    // GUI point (pixels from the top-left) to injected screen point.
-    private Vec2 Gui(float x, float y) => new(x, platform.ScreenHeight - y);
+    // The middle of mode button i (0 Select, 1 Drag, 2 Cut) as an injected screen point.
+    private Vec2 ModeButton(int i)
+    {
+        var r = PuzzleCreatorTool.ModeButton(platform.ScreenWidth, platform.ScreenHeight, i);
+        return new Vec2(r.x + (r.width / 2), platform.ScreenHeight - (r.y + (r.height / 2)));
+    }
 
     // World point to a pixel of the read-back frame (rows from the top).
     private (int X, int Y) Pixel(float x, float y) => ((int)((platform.ScreenWidth / 2f) + (x * 80f)), (int)((platform.ScreenHeight / 2f) - (y * 80f)));

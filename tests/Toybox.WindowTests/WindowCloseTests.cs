@@ -19,6 +19,10 @@ public sealed class X11WindowFactAttribute : FactAttribute
         {
             Skip = "no X display: the close request is sent through X (DISPLAY is not set)";
         }
+        else if (RaylibPlatform.DisplayProblem() is { } problem)
+        {
+            Skip = WindowFactAttribute.SkipReason(problem);
+        }
     }
 }
 

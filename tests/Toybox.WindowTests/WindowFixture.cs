@@ -13,13 +13,19 @@ namespace Toybox.WindowTests;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    // Asked once: every window test asks, and an X server that does not answer can be slow to say so.
+    private static readonly Lazy<string?> Problem = new(RaylibPlatform.DisplayProblem);
+
     public WindowFactAttribute()
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (Problem.Value is { } problem)
         {
-            Skip = "no display: run the window tests under xvfb-run (DISPLAY is not set)";
+            Skip = SkipReason(problem);
         }
     }
+
+    /// <summary>The reason a window test gives when it cannot open its window.</summary>
+    public static string SkipReason(string problem) => "the window tests need a display: " + problem;
 }
 
 /// <summary>A theory that needs the real window (skipped with the reason without a display).</summary>

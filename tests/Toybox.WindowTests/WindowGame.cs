@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Toybox.Engine;
+using Toybox.Puzzle;
 using Toybox.RaylibBackend;
 
 namespace Toybox.WindowTests;
@@ -18,12 +19,18 @@ internal sealed class WindowGame : IDisposable
 
     public WindowGame(RaylibPlatform platform) => this.platform = platform;
 
+    /// <summary>Where this game's family puzzles are saved and read (nothing there unless a test saves there).</summary>
+    public string PuzzlesPath => Path.Combine(folder, "puzzles", AuthoredPuzzles.DefaultFileName);
+
     /// <summary>The game started in the window as the program starts it, muted: on the launcher, or on <paramref name="scene"/>. No frame has run yet.</summary>
     public World Launch(int seed, string? scene = null, bool? grownUpGate = null)
     {
         world?.Dispose();
         world = new World(platform, new WorldOptions { ThrowOnError = true, PrefsPath = Path.Combine(folder, "prefs.json"), Seed = seed });
         ToyboxGame.Configure(world);
+
+        // A grown-up's own puzzles on this machine are never read: this game's are in its folder.
+        AuthoringOptions.For(world).PuzzlesPath = PuzzlesPath;
         ToyboxGame.Start(world, scene, mute: true, grownUpGate);
         return world;
     }

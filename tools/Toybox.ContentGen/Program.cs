@@ -105,6 +105,7 @@ internal static class Program
         new MemoryStep(),
         new EffectsStep(),
         new TracingStep(),
+        new MyPuzzlesStep(),
         new HintStep(),
         new SfxStep(),
         new MusicStep(),

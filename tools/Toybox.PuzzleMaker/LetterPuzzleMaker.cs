@@ -7,6 +7,7 @@ using Toybox.Core;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Puzzle;
+using Toybox.Puzzle.Planning;
 using Toybox.SpriteCut;
 using PuzzleRecord = Toybox.Puzzle.Puzzle;
 
@@ -23,22 +24,6 @@ internal sealed class LetterPuzzleMaker
     public const int CutLayerMask = 1 << PuzzlePlayer.SelectedLayer;
 
     private const float FrameStep = 1f / 60f;
-
-    private static readonly double[] EvenShares = [0.0];
-    private static readonly double[] LooserShares = [0.0, -0.05, 0.05, -0.1, 0.1, -0.15, 0.15, -0.2, 0.2];
-
-    // The quick search with even shares first; a letter it cannot cut into chunks a child can hold
-    // gets a search that backtracks and allows less even shares.
-    private static readonly (int Directions, double[] Shifts, bool Backtrack)[] SearchesToTry =
-    [
-        (3, EvenShares, false),
-        (3, LooserShares, true),
-        (5, LooserShares, true),
-    ];
-
-    // Cut segments stop this far inside the selected part, so that whatever layers a scene's
-    // player casts against, the segment meets no neighbour, only the part being cut.
-    private const double SegmentInset = 0.05;
 
     private readonly string contentRoot;
 
@@ -120,72 +105,14 @@ internal sealed class LetterPuzzleMaker
         return world;
     }
 
-    // The best plan whose pieces also find waiting places; when no plan with a few directions per
-    // cut gives every piece one chunk a child can hold, more directions are tried.
-    private static (PlanNode Plan, Arrangement Layout) ChoosePlan(LetterPicture picture, int pieces)
-    {
-        foreach (var (directions, shifts, backtrack) in SearchesToTry)
-        {
-            if (ChoosePlan(picture, pieces, directions, shifts, backtrack) is { } chosen)
-            {
-                return chosen;
-            }
-        }
-
-        throw new InvalidOperationException(picture.Reference + ": no way to cut it into " + pieces + " pieces that each show one chunk of the letter and fit around the picture.");
-    }
-
-    private static (PlanNode Plan, Arrangement Layout)? ChoosePlan(LetterPicture picture, int pieces, int directions, double[] shifts, bool backtrack)
-    {
-        var planner = new CutPlanner(picture.Ink, picture.RoughlyGrabbable, directions, shifts, backtrack);
-        PlanNode? best = null;
-        Arrangement? bestLayout = null;
-        var bestScore = double.MinValue;
-        foreach (var plan in planner.Plans(picture.Outline, picture.RectPolygon, pieces))
-        {
-            var meshes = new List<Box>();
-            var slots = new List<P>();
-            foreach (var leaf in plan.Leaves())
-            {
-                meshes.Add(Polygon.Bounds(leaf.Mesh));
-                slots.Add(Polygon.Centroid(leaf.Outline));
-            }
-
-            if (WaitingLayout.Arrange(picture.Rect, meshes, slots) is not { } layout)
-            {
-                continue;
-            }
-
-            var score = plan.Score + layout.Quality;
-            if (score > bestScore + 1e-9 && AllGrabbable(picture, plan))
-            {
-                best = plan;
-                bestLayout = layout;
-                bestScore = score;
-            }
-        }
-
-        return best is null || bestLayout is null ? null : (best, bestLayout);
-    }
-
-    // The planner judges pieces on a half-size picture; the plan kept is checked on the whole one.
-    private static bool AllGrabbable(LetterPicture picture, PlanNode plan)
-    {
-        foreach (var leaf in plan.Leaves())
-        {
-            if (!picture.InkOf(leaf.Mesh).IsGrabbable)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    private static (PlanNode Plan, Arrangement Layout) ChoosePlan(PlanPicture picture, int pieces) =>
+        PlanChooser.Choose(picture, pieces)
+        ?? throw new InvalidOperationException(picture.Reference + ": no way to cut it into " + pieces + " pieces that each show one chunk of the letter and fit around the picture.");
 
     // The picture object made as the puzzle player makes it (and tagged, as the authoring tool
     // needs it to be selectable), then cut part by part: select, record, cut, and one frame so
     // that the halves are finished before the next selection.
-    private static Recording Record(World world, LetterPicture picture, PlanNode plan)
+    private static Recording Record(World world, PlanPicture picture, PlanNode plan)
     {
         var snack = new SceneObject(PuzzlePlayer.PictureName) { Tag = PuzzlePlayer.PieceTag };
         var renderer = snack.AddComponent<SpriteRenderer>();
@@ -247,10 +174,7 @@ internal sealed class LetterPuzzleMaker
     // part, the cut itself made with the numbers as they will be read back.
     private static (SceneObject First, SceneObject Second) CutAlong(SceneObject part, Line line, StringBuilder recipe)
     {
-        var chord = Polygon.Chord(Outline(part), line) ?? throw new InvalidOperationException("The planned line misses '" + part.Name + "'.");
-        var foot = line.Normal * line.C;
-        var a = foot + (line.Direction * (chord.From + SegmentInset));
-        var b = foot + (line.Direction * (chord.To - SegmentInset));
+        var (a, b) = AutoCut.Segment(Outline(part), line) ?? throw new InvalidOperationException("The planned line misses '" + part.Name + "'.");
         var position = (Vec2)part.Transform.Position;
         var recorded = new Cut(new Vec2((float)a.X, (float)a.Y) - position, new Vec2((float)b.X, (float)b.Y) - position);
         var text = recorded.ToString();
@@ -280,7 +204,7 @@ internal sealed class LetterPuzzleMaker
                 sceneObject = obj,
                 dontCutColliders = false,
                 objectCreationMode = SpriteCutterInput.ObjectCreationMode.CUT_OFF_COPY,
-            });
+            }, World.RequireCurrent().Log);
             if (output?.firstSideObject is not { } f || output.secondSideObject is not { } s)
             {
                 throw new InvalidOperationException("The sprite cutter did not divide '" + part.Name + "'.");
@@ -298,7 +222,7 @@ internal sealed class LetterPuzzleMaker
 
     // The recipe replayed by the puzzle player in a fresh world: the right frame count, exactly
     // the named pieces, each a convex part of the picture, the same as recorded, placed well.
-    private void Replay(PuzzleRecord puzzle, LetterPicture picture, Recording recording)
+    private void Replay(PuzzleRecord puzzle, PlanPicture picture, Recording recording)
     {
         using var world = NewWorld();
         var list = new PuzzleList();
@@ -431,7 +355,7 @@ internal sealed class LetterPuzzleMaker
         return least;
     }
 
-    private static string InkShares(LetterPicture picture, PlanNode plan)
+    private static string InkShares(PlanPicture picture, PlanNode plan)
     {
         var text = new StringBuilder();
         foreach (var leaf in plan.Leaves())

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
 using SkiaSharp;
+using Toybox.Puzzle.Planning;
 
 namespace Toybox.PuzzleMaker;
 
@@ -15,7 +16,7 @@ internal static class Preview
     private const float HalfWidth = 9f;
     private const float HalfHeight = 6.2f;
 
-    public static void Write(string path, LetterPicture picture, IReadOnlyList<PreviewPiece> pieces)
+    public static void Write(string path, PlanPicture picture, IReadOnlyList<PreviewPiece> pieces)
     {
         var width = (int)(2 * HalfWidth * PixelsPerUnit);
         var height = (int)(2 * HalfHeight * PixelsPerUnit);

@@ -3,7 +3,7 @@
 #
 #   tools/mutation/run.sh FOLDER [CONCURRENCY]
 #
-# FOLDER is one of: letters snack memory tracing puzzle spritecut. The run mutates only that
+# FOLDER is one of: letters snack memory tracing puzzle puzzlegame spritecut. The run mutates only that
 # folder's code and runs only that folder's own tests, so it takes minutes rather than hours.
 # The report (HTML and JSON) goes to artifacts/mutation/FOLDER/, which git ignores.
 # CONCURRENCY (default 4) bounds the test processes Stryker runs side by side.
@@ -11,7 +11,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 root=$(pwd)
 
-folder=${1:?usage: tools/mutation/run.sh letters|snack|memory|tracing|puzzle|spritecut [concurrency]}
+folder=${1:?usage: tools/mutation/run.sh letters|snack|memory|tracing|puzzle|puzzlegame|spritecut [concurrency]}
 concurrency=${2:-4}
 
 case "$folder" in
@@ -20,6 +20,8 @@ case "$folder" in
   memory)    code="games/memory";   tests="FullyQualifiedName~Toybox.Tests.Memory." ;;
   tracing)   code="games/tracing";  tests="FullyQualifiedName~Toybox.Tests.Tracing." ;;
   puzzle)    code="puzzle";         tests="FullyQualifiedName~Toybox.Tests.Puzzle." ;;
+  # The skeleton the letters and snack games share, with the tests of both games.
+  puzzlegame) code="puzzlegame";    tests="FullyQualifiedName~Toybox.Tests.Letters.|FullyQualifiedName~Toybox.Tests.Snack." ;;
   spritecut) code="spritecut";      tests="FullyQualifiedName~Toybox.Tests.SpriteCut." ;;
   *) echo "unknown folder: $folder" >&2; exit 2 ;;
 esac

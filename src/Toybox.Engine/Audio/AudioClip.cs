@@ -93,7 +93,7 @@ public sealed class AudioClip : EngineObject
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ContentFile.ReadAllBytes(path);
         }
         catch (IOException e)
         {
@@ -120,6 +120,12 @@ public sealed class AudioClip : EngineObject
         long missing;
         try
         {
+            // A pipe would hold the open up for ever; a device has no end.
+            if (ContentFile.Problem(path) is { } problem)
+            {
+                throw new IOException(problem);
+            }
+
             // Only the chunk headers are read: a library of clips would otherwise read every file whole.
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             header = ParseHeader(file, out missing);

@@ -108,19 +108,3 @@ public static class AudioSettings
     /// <summary>Seconds on the audio clock; scheduled starts are measured on it.</summary>
     public static double dspTime => World.RequireCurrent().Audio.Time;
 }
-
-/// <summary>Master volume and pause of everything the world plays.</summary>
-public static class AudioListener
-{
-    public static float volume
-    {
-        get => World.RequireCurrent().Audio.MasterVolume;
-        set => World.RequireCurrent().Audio.MasterVolume = value;
-    }
-
-    public static bool pause
-    {
-        get => World.RequireCurrent().Audio.Paused;
-        set => World.RequireCurrent().Audio.Paused = value;
-    }
-}

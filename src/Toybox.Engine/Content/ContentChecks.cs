@@ -22,7 +22,7 @@ public static class ContentChecks
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ContentFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -156,7 +156,7 @@ public static class ContentChecks
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ContentFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,19 +29,48 @@ public sealed class ContentLibrary
     /// <summary>The content folder, or null when none was found (headless tests without content).</summary>
     public string? Root { get; }
 
+    /// <summary>The variable that names the content folder, ahead of every other place.</summary>
+    public const string Variable = "TOYBOX_CONTENT";
+
     /// <summary>
     /// Finds the content folder: $TOYBOX_CONTENT, else the nearest folder named "content" holding
     /// "sprites" above the program or the working directory.
     /// </summary>
-    public static string? FindRoot()
+    public static string? FindRoot() => Locate().Root;
+
+    /// <summary>
+    /// Where the content folder is (see <see cref="FindRoot"/>), with a line saying what is wrong
+    /// when $TOYBOX_CONTENT names no folder, and one saying where it was looked for when there is
+    /// none at all.
+    /// </summary>
+    public static ContentSearch Locate() =>
+        Locate(Environment.GetEnvironmentVariable(Variable), AppContext.BaseDirectory, Directory.GetCurrentDirectory());
+
+    /// <summary><see cref="Locate()"/> from the given variable, program folder and working folder.</summary>
+    public static ContentSearch Locate(string? variable, string programFolder, string workingFolder)
     {
-        var env = Environment.GetEnvironmentVariable("TOYBOX_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env))
+        ArgumentNullException.ThrowIfNull(programFolder);
+        ArgumentNullException.ThrowIfNull(workingFolder);
+        string? warning = null;
+        if (!string.IsNullOrEmpty(variable))
         {
-            return Path.GetFullPath(env);
+            if (Directory.Exists(variable))
+            {
+                return new ContentSearch(Path.GetFullPath(variable), null, null);
+            }
+
+            warning = $"{Variable} names '{variable}', which is not a folder";
         }
 
-        return SearchUp(AppContext.BaseDirectory) ?? SearchUp(Directory.GetCurrentDirectory());
+        var found = SearchUp(programFolder) ?? SearchUp(workingFolder);
+        if (found is not null)
+        {
+            return new ContentSearch(found, warning is null ? null : warning + $"; the content in '{found}' is used instead", null);
+        }
+
+        var env = warning ?? $"{Variable} is not set";
+        var missing = $"no content folder: {env}, and there is no folder named content with sprites/ in it in '{programFolder}' (the program's folder) or above it, nor in '{workingFolder}' (the working folder) or above it; set {Variable} to the game's content folder";
+        return new ContentSearch(null, null, missing);
     }
 
     private static string? SearchUp(string start)
@@ -189,6 +218,9 @@ public sealed class ContentLibrary
 
     private sealed record AssetKind(string Suffix, Func<string, ContentLibrary, object> Parse);
 }
+
+/// <summary>Where the content folder was found (<see cref="Root"/>, null when nowhere), what was wrong on the way, and where it was looked for when it was not found.</summary>
+public sealed record ContentSearch(string? Root, string? Warning, string? Missing);
 
 /// <summary>The running world's content.</summary>
 public static class Resources

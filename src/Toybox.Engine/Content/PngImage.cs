@@ -50,19 +50,8 @@ public sealed class PngImage
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new InvalidDataException(path + ": there is no such file.");
-            }
-
-            // A compressed picture within the pixel limit is far smaller than this.
-            if (info.Length > 256L * 1024 * 1024)
-            {
-                throw new InvalidDataException(path + ": the file is too large for a picture.");
-            }
-
-            bytes = File.ReadAllBytes(path);
+            // A compressed picture within the pixel limit is far smaller than the cap.
+            bytes = ContentFile.ReadAllBytes(path, ContentFile.MaxBinaryBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -25,6 +25,18 @@ public sealed record SpriteMetadata(
     Vec2 Pivot,
     Vec2[][] PhysicsShapes)
 {
+    /// <summary>The smallest scale: a one-pixel picture a hundred units wide.</summary>
+    public const double MinPixelsPerUnit = 0.01;
+
+    /// <summary>The largest scale: a picture of the largest size a tenth of a unit wide.</summary>
+    public const double MaxPixelsPerUnit = 200_000;
+
+    /// <summary>How far outside the picture the pivot may lie, in the picture's widths and heights.</summary>
+    public const double MaxPivot = 10;
+
+    /// <summary>How far from the pivot a collision outline may reach, in world units.</summary>
+    public const double MaxShapeCoordinate = 1000;
+
     /// <summary>Lower-left corner of the picture in sprite-local world units.</summary>
     public Vec2 BoundsMin => new(-Pivot.x * Width / PixelsPerUnit, -Pivot.y * Height / PixelsPerUnit);
 
@@ -41,7 +53,7 @@ public sealed record SpriteMetadata(
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -65,7 +77,14 @@ public sealed record SpriteMetadata(
             throw JsonFile.Bad(source, "pixelsPerUnit", "must be greater than 0");
         }
 
-        var pivot = Point(file.Pivot ?? throw JsonFile.Bad(source, "pivot", "is missing"), source, "pivot");
+        // The game divides by it and draws with what comes out: a scale a picture never has
+        // (nothing, or a picture a million units wide) is refused here.
+        if (ppu < MinPixelsPerUnit || ppu > MaxPixelsPerUnit)
+        {
+            throw JsonFile.Bad(source, "pixelsPerUnit", $"must be between {MinPixelsPerUnit} and {MaxPixelsPerUnit}");
+        }
+
+        var pivot = Point(file.Pivot ?? throw JsonFile.Bad(source, "pivot", "is missing"), source, "pivot", MaxPivot);
         var shapesIn = file.PhysicsShapes ?? throw JsonFile.Bad(source, "physicsShapes", "is missing");
         var shapes = new Vec2[shapesIn.Length][];
         for (var s = 0; s < shapesIn.Length; s++)
@@ -80,7 +99,7 @@ public sealed record SpriteMetadata(
             shapes[s] = new Vec2[polygon.Length];
             for (var p = 0; p < polygon.Length; p++)
             {
-                shapes[s][p] = Point(polygon[p], source, $"{field}[{p}]");
+                shapes[s][p] = Point(polygon[p], source, $"{field}[{p}]", MaxShapeCoordinate);
             }
         }
 
@@ -121,19 +140,27 @@ public sealed record SpriteMetadata(
     private static int Positive(int? value, string source, string field) =>
         value is null ? throw JsonFile.Bad(source, field, "is missing")
         : value.Value <= 0 ? throw JsonFile.Bad(source, field, "must be a whole number greater than 0")
+        : value.Value > PngImage.MaxSide ? throw JsonFile.Bad(source, field, $"must be at most {PngImage.MaxSide} pixels")
         : value.Value;
 
     private static double Finite(double value, string source, string field) =>
         double.IsFinite(value) ? value : throw JsonFile.Bad(source, field, "must be a finite number");
 
-    private static Vec2 Point(double[]? xy, string source, string field)
+    private static Vec2 Point(double[]? xy, string source, string field, double limit)
     {
         if (xy is not { Length: 2 })
         {
             throw JsonFile.Bad(source, field, "must be an array of two numbers [x, y]");
         }
 
-        return new Vec2((float)Finite(xy[0], source, field), (float)Finite(xy[1], source, field));
+        var x = Finite(xy[0], source, field);
+        var y = Finite(xy[1], source, field);
+        if (Math.Abs(x) > limit || Math.Abs(y) > limit)
+        {
+            throw JsonFile.Bad(source, field, $"must lie between -{limit} and {limit}");
+        }
+
+        return new Vec2((float)x, (float)y);
     }
 }
 

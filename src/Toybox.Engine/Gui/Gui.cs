@@ -20,19 +20,19 @@ public static class Gui
     public static void DrawTexture(Rect position, Texture2D? texture, Rgba tint) => Current.DrawTexture(position, texture, tint);
 
     /// <summary>Draws a texture stretched over a rectangle with <see cref="Color"/>.</summary>
-    public static void DrawTexture(Rect position, Texture2D? texture) => Current.DrawTexture(position, texture, Current.Color);
+    public static void DrawTexture(Rect position, Texture2D? texture) => Current.DrawTexture(position, texture);
 
     /// <summary>A button in a rectangle; true in the frame it is clicked.</summary>
     public static bool Button(Rect position, string label) => Current.Button(position, label);
 
     /// <summary>The next button stacked in the current area; true in the frame it is clicked.</summary>
-    public static bool Button(string label) => Current.Button(Current.NextStacked(), label);
+    public static bool Button(string label) => Current.Button(label);
 
     /// <summary>A text label in a rectangle.</summary>
     public static void Label(Rect position, string text) => Current.Label(position, text);
 
     /// <summary>The next label stacked in the current area.</summary>
-    public static void Label(string text) => Current.Label(Current.NextStacked(), text);
+    public static void Label(string text) => Current.Label(text);
 
     /// <summary>Starts an area whose controls are stacked from its top down.</summary>
     public static void BeginArea(Rect area) => Current.BeginArea(area);
@@ -94,7 +94,8 @@ public sealed class GuiState
         released = input.GetButtonUp(0);
     }
 
-    internal void DrawTexture(Rect position, Texture2D? texture, Rgba tint)
+    /// <summary>Draws a texture stretched over a rectangle, tinted.</summary>
+    public void DrawTexture(Rect position, Texture2D? texture, Rgba tint)
     {
         if (texture is null)
         {
@@ -108,7 +109,11 @@ public sealed class GuiState
         c.ScreenRect = position;
     }
 
-    internal bool Button(Rect position, string label)
+    /// <summary>Draws a texture stretched over a rectangle with <see cref="Color"/>.</summary>
+    public void DrawTexture(Rect position, Texture2D? texture) => DrawTexture(position, texture, Color);
+
+    /// <summary>A button in a rectangle; true in the frame it is clicked.</summary>
+    public bool Button(Rect position, string label)
     {
         var pressedInside = position.Contains(pressPoint);
         ref var c = ref Commands.Add();
@@ -123,7 +128,11 @@ public sealed class GuiState
         return released && pressedInside && position.Contains(pointer);
     }
 
-    internal void Label(Rect position, string text)
+    /// <summary>The next button stacked in the current area; true in the frame it is clicked.</summary>
+    public bool Button(string label) => Button(NextStacked(), label);
+
+    /// <summary>A text label in a rectangle.</summary>
+    public void Label(Rect position, string text)
     {
         ref var c = ref Commands.Add();
         c.Kind = DrawKind.Text;
@@ -135,7 +144,11 @@ public sealed class GuiState
         c.Color = Color;
     }
 
-    internal void BeginArea(Rect r)
+    /// <summary>The next label stacked in the current area.</summary>
+    public void Label(string text) => Label(NextStacked(), text);
+
+    /// <summary>Starts an area whose controls are stacked from its top down.</summary>
+    public void BeginArea(Rect r)
     {
         if (inArea)
         {
@@ -147,7 +160,7 @@ public sealed class GuiState
         areaCursor = 0f;
     }
 
-    internal void EndArea()
+    public void EndArea()
     {
         if (!inArea)
         {

@@ -8,9 +8,12 @@ public static class ScreenCapture
     /// routine waiting for the end of the frame, it holds the frame just drawn. The caller owns the
     /// texture and releases it with <see cref="Texture2D.Release"/>.
     /// </summary>
-    public static Texture2D CaptureScreenshotAsTexture()
+    public static Texture2D CaptureScreenshotAsTexture() => CaptureScreenshotAsTexture(World.RequireCurrent());
+
+    /// <summary>The same for the screen of <paramref name="world"/>.</summary>
+    public static Texture2D CaptureScreenshotAsTexture(World world)
     {
-        var w = World.RequireCurrent();
-        return w.Platform.CaptureScreen(w);
+        System.ArgumentNullException.ThrowIfNull(world);
+        return world.Platform.CaptureScreen(world);
     }
 }

@@ -1,6 +1,5 @@
 using System;
 using System.Collections;
-using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Toybox.Engine;
@@ -25,13 +24,13 @@ public abstract class Component : EngineObject
     private bool enabled = true;
     private SceneObject? sceneObject;
 
-    // What this component owns that must end with it (subscriptions), each list in the order taken.
-    private List<IDisposable>? ownedUntilDisabled;
-    private List<IDisposable>? ownedUntilDestroyed;
-
     internal bool awakeCalled;
     internal bool enableCalled;
     internal bool startPending;
+
+    // Whether its world keeps something this component owns (see OwnUntilDestroyed): a flag, so
+    // that a component is no bigger for the few that own anything.
+    internal bool owns;
     internal ComponentHooks hooks = null!;
 
     /// <summary>The object this component is attached to.</summary>
@@ -102,7 +101,7 @@ public abstract class Component : EngineObject
     public void OwnUntilDestroyed(IDisposable owned)
     {
         ArgumentNullException.ThrowIfNull(owned);
-        (ownedUntilDestroyed ??= []).Add(owned);
+        World.Objects.Own(this, owned, untilDisabled: false);
     }
 
     /// <summary>
@@ -113,7 +112,7 @@ public abstract class Component : EngineObject
     public void OwnUntilDisabled(IDisposable owned)
     {
         ArgumentNullException.ThrowIfNull(owned);
-        (ownedUntilDisabled ??= []).Add(owned);
+        World.Objects.Own(this, owned, untilDisabled: true);
     }
 
     /// <summary>Creation step. Fields set by the scene (or by the configure callback) are in place.</summary>
@@ -194,31 +193,6 @@ public abstract class Component : EngineObject
 
     internal void CallOnCloned(CloneContext context) => OnCloned(context);
 
-    /// <summary>Disposes what was owned until <paramref name="step"/> (OnDisable or OnDestroy), in the order given; a failure is reported and the rest still ends.</summary>
-    internal void EndOwned(World world, ComponentStep step)
-    {
-        var owned = step == ComponentStep.OnDisable ? ownedUntilDisabled : ownedUntilDestroyed;
-        if (owned is null || owned.Count == 0)
-        {
-            return;
-        }
-
-        // Taken out first: what a disposal owns anew belongs to the next round.
-        var ending = owned.ToArray();
-        owned.Clear();
-        foreach (var o in ending)
-        {
-            try
-            {
-                o.Dispose();
-            }
-            catch (Exception e)
-            {
-                world.ReportError(this, step.ToString(), e);
-            }
-        }
-    }
-
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;
@@ -235,8 +209,7 @@ public abstract class Component : EngineObject
         copy.startPending = false;
 
         // A clone owns nothing of the original's: it takes its own in its own creation step.
-        copy.ownedUntilDisabled = null;
-        copy.ownedUntilDestroyed = null;
+        copy.owns = false;
         return copy;
     }
 

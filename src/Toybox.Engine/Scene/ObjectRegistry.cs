@@ -24,6 +24,10 @@ public sealed class ObjectRegistry
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<DelayedDestroy> delayedDestroy = new();
     private readonly List<Component> scratch = new();
+
+    // What components own until they are disabled or destroyed (see Component.OwnUntilDestroyed);
+    // only looked up, never walked, so its order does not matter.
+    private readonly Dictionary<Component, OwnedLists> owns = new(ReferenceEqualityComparer.Instance);
     private bool scratchInUse;
     private int deferDepth;
     private bool needsCompaction;
@@ -193,6 +197,50 @@ public sealed class ObjectRegistry
         }
     }
 
+    /// <summary>Keeps <paramref name="owned"/> for <paramref name="c"/> until it is disabled or destroyed.</summary>
+    internal void Own(Component c, IDisposable owned, bool untilDisabled)
+    {
+        if (!owns.TryGetValue(c, out var lists))
+        {
+            lists = new OwnedLists();
+            owns[c] = lists;
+        }
+
+        (untilDisabled ? lists.UntilDisabled : lists.UntilDestroyed).Add(owned);
+        c.owns = true;
+    }
+
+    // Disposes what c owned until this step, in the order given; a failure is reported and the rest still end.
+    private void EndOwned(Component c, ComponentStep step)
+    {
+        if (!c.owns || !owns.TryGetValue(c, out var lists))
+        {
+            return;
+        }
+
+        var list = step == ComponentStep.OnDisable ? lists.UntilDisabled : lists.UntilDestroyed;
+        if (step == ComponentStep.OnDestroy)
+        {
+            owns.Remove(c);
+            c.owns = false;
+        }
+
+        // Taken out first: what a disposal owns anew belongs to the next round.
+        var ending = list.ToArray();
+        list.Clear();
+        foreach (var o in ending)
+        {
+            try
+            {
+                o.Dispose();
+            }
+            catch (Exception e)
+            {
+                world.ReportError(c, step.ToString(), e);
+            }
+        }
+    }
+
     private void Disable(Component c)
     {
         if (!c.enableCalled)
@@ -207,7 +255,7 @@ public sealed class ObjectRegistry
         }
 
         world.Invoke(c, ComponentStep.OnDisable);
-        c.EndOwned(world, ComponentStep.OnDisable);
+        EndOwned(c, ComponentStep.OnDisable);
     }
 
     /// <summary>Frame step: every pending before-first-frame step, including those of components added by them.</summary>
@@ -400,7 +448,7 @@ public sealed class ObjectRegistry
             world.Invoke(c, ComponentStep.OnDestroy);
         }
 
-        c.EndOwned(world, ComponentStep.OnDestroy);
+        EndOwned(c, ComponentStep.OnDestroy);
 
         needsCompaction = true;
     }
@@ -520,4 +568,11 @@ public sealed class ObjectRegistry
     }
 
     private readonly record struct DelayedDestroy(EngineObject Target, double Due);
+
+    // What one component owns, each list in the order given.
+    private sealed class OwnedLists
+    {
+        public readonly List<IDisposable> UntilDisabled = [];
+        public readonly List<IDisposable> UntilDestroyed = [];
+    }
 }

@@ -95,7 +95,24 @@ public sealed class SceneManager
 
     internal Scene SceneForNewObjects => building ?? ActiveScene;
 
-    /// <summary>Registers a scene builder under a build index and a name.</summary>
+    /// <summary>
+    /// Registers a scene builder under a name and gives it the build index after the highest one
+    /// registered (0 for the first), which it returns: scenes are numbered in the order they are
+    /// registered.
+    /// </summary>
+    public int Register(string name, SceneBuilder build)
+    {
+        var next = 0;
+        foreach (var index in byIndex.Keys)
+        {
+            next = Math.Max(next, index + 1);
+        }
+
+        Register(next, name, build);
+        return next;
+    }
+
+    /// <summary>Registers a scene builder under a build index of the caller's and a name.</summary>
     public void Register(int buildIndex, string name, SceneBuilder build)
     {
         ArgumentNullException.ThrowIfNull(name);

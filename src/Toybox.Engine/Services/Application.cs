@@ -21,5 +21,14 @@ public static class Application
 public static class Handheld
 {
     /// <summary>Vibrates the device; on desktop it only says so in the log at debug level.</summary>
-    public static void Vibrate() => Log.Debug("vibrate (no vibration on this device)");
+    public static void Vibrate() => Log.Debug(VibrateLine);
+
+    /// <summary>Vibrates the device <paramref name="world"/> runs on; on desktop it only says so in its log at debug level.</summary>
+    public static void Vibrate(World world)
+    {
+        System.ArgumentNullException.ThrowIfNull(world);
+        world.Log.Debug(VibrateLine);
+    }
+
+    private const string VibrateLine = "vibrate (no vibration on this device)";
 }

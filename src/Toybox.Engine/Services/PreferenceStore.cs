@@ -13,17 +13,21 @@ namespace Toybox.Engine;
 /// to the file at once and atomically: a temporary file beside it is written, flushed to disk and
 /// renamed over the old one, so an interrupted write leaves the old values. Each write has a
 /// temporary name of its own, so two instances on one file never write through the same one. A
-/// file with entries that are not whole numbers keeps every valid entry; one that cannot be read
-/// at all is moved aside. Either way the original bytes are kept under the first free
-/// <c>.corrupt</c> name and one warning says so.
+/// hand-written true or false reads as 1 or 0. A file with entries that are not whole numbers
+/// keeps every valid entry; one that cannot be read at all is moved aside. Either way the
+/// original bytes are kept under the first free <c>.corrupt</c> name and one warning says so.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
     private static int temporaryCounter;
     private readonly PlatformLog log;
     private readonly string instanceTag = Guid.NewGuid().ToString("N")[..8];
+    private readonly bool readOnly;
     private bool writeFailureLogged;
+    private bool memoryOnly;
+    private readonly Lock writing = new();
 
     /// <summary>A store without a file (values live in memory only).</summary>
     public PreferenceStore(PlatformLog log)
@@ -33,11 +37,27 @@ public sealed class PreferenceStore
 
     /// <summary>A store backed by <paramref name="path"/>; reads it now.</summary>
     public PreferenceStore(PlatformLog log, string path)
+        : this(log, path, readOnly: false)
+    {
+    }
+
+    private PreferenceStore(PlatformLog log, string path, bool readOnly)
         : this(log)
     {
         Path = path;
+        this.readOnly = readOnly;
         Load();
     }
+
+    /// <summary>
+    /// A store that reads <paramref name="path"/> now and never touches the file again: what is set
+    /// lives in memory for this run. A demonstration plays on it, so the child's progress and the
+    /// parent's choices stay as they were (a damaged file is not set aside either).
+    /// </summary>
+    public static PreferenceStore ReadOnly(PlatformLog log, string path) => new(log, path, readOnly: true);
+
+    /// <summary>True when writes stay in memory and the file is only read.</summary>
+    public bool IsReadOnly => readOnly;
 
     /// <summary>The file, or null for a store in memory.</summary>
     public string? Path { get; }
@@ -58,6 +78,13 @@ public sealed class PreferenceStore
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>
+    /// True when the file had an entry under <paramref name="key"/> that is no whole number (nor
+    /// true or false): it was dropped, and a setting that guards something should not take that
+    /// as "never set".
+    /// </summary>
+    public bool WasUnreadable(string key) => unreadable.Contains(key) && !values.ContainsKey(key);
 
     /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key was never written.</summary>
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -85,7 +112,20 @@ public sealed class PreferenceStore
             return;
         }
 
-        RemoveStaleTemporaryFiles();
+        // A pipe or a device (--prefs /dev/null) is neither read, which could block or never end,
+        // nor replaced by a write, which would put a file where the system had its own.
+        if (ContentFile.SpecialKind(Path) is { } kind)
+        {
+            memoryOnly = true;
+            log.Warning($"Preferences file '{Path}' is {kind}, not a regular file; progress is kept for this run only.");
+            return;
+        }
+
+        if (!readOnly)
+        {
+            RemoveStaleTemporaryFiles();
+        }
+
         if (!File.Exists(Path))
         {
             WarnIfUnwritable();
@@ -95,7 +135,7 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path);
+            bytes = ContentFile.ReadAllBytes(Path, ContentFile.MaxTextBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -122,7 +162,7 @@ public sealed class PreferenceStore
 
         // The original bytes are kept beside the file under a name of their own, so a second bad
         // file never replaces the first one's copy.
-        var aside = SetAside(unreadable is not null && values.Count == 0);
+        var aside = readOnly ? null : SetAside(unreadable is not null && values.Count == 0);
         var kept = values.Count;
         var what = unreadable is not null
             ? $"could not be read past entry {kept + dropped.Count} ({unreadable})"
@@ -187,6 +227,18 @@ public sealed class PreferenceStore
                 continue;
             }
 
+            // A hand-written switch: true and false are read as the 1 and 0 the game writes.
+            if (key is not null && reader.TokenType is JsonTokenType.True or JsonTokenType.False)
+            {
+                values[key] = reader.TokenType == JsonTokenType.True ? 1 : 0;
+                continue;
+            }
+
+            if (key is not null)
+            {
+                unreadable.Add(key);
+            }
+
             dropped.Add(key is null ? "an entry whose key is not valid text" : $"'{key}'");
             if (!reader.TrySkip())
             {
@@ -238,6 +290,11 @@ public sealed class PreferenceStore
     /// <summary>Says once, at start, that progress will not be kept, rather than at every later write.</summary>
     private void WarnIfUnwritable()
     {
+        if (readOnly)
+        {
+            return;
+        }
+
         var path = Path!;
         string? problem = null;
         try
@@ -307,13 +364,28 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Waits for a write in progress to finish and lets no other begin, for a process about to end
+    /// at once; false when the write did not finish within <paramref name="timeout"/> (its old file
+    /// is then still whole: a write only replaces it when it is complete).
+    /// </summary>
+    public bool StopWrites(TimeSpan timeout) => writing.TryEnter(timeout);
+
     private void Save()
     {
-        if (Path is null)
+        if (Path is null || readOnly || memoryOnly)
         {
             return;
         }
 
+        lock (writing)
+        {
+            SaveNow();
+        }
+    }
+
+    private void SaveNow()
+    {
         Exception? last = null;
         for (var attempt = 0; attempt < 3; attempt++)
         {

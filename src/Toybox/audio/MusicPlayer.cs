@@ -82,7 +82,7 @@ public sealed class MusicPlayer : Component
         var library = Sound.Library;
         if (library is null || !library.Contains(libraryKey))
         {
-            SFXPlayer.ReportMissing(libraryKey);
+            SFXPlayer.ReportMissing(World.Log, libraryKey);
             return;
         }
 
@@ -154,7 +154,7 @@ public sealed class MusicPlayer : Component
             Volume = mute ? 0f : startVolume + ((0f - startVolume) * t);
             next.volume = mute ? 0f : OriginalVolume * t;
             yield return Wait.EndOfFrame;
-            timer += Time.DeltaTime;
+            timer += World.Time.DeltaTime;
         }
     }
 }

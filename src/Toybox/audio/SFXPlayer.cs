@@ -64,7 +64,7 @@ public sealed class SFXPlayer : Component
         }
         else
         {
-            ReportMissing(libraryKey);
+            ReportMissing(World.Log, libraryKey);
         }
     }
 
@@ -79,8 +79,8 @@ public sealed class SFXPlayer : Component
     public void PlayWithDelay(string libraryKey, float delay, float volume = -1f) => StartRoutine(Delayed(libraryKey, delay, volume));
 
     /// <summary>Logs the plain line for a key the library does not resolve.</summary>
-    internal static void ReportMissing(string libraryKey) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, MissingClip, libraryKey));
+    internal static void ReportMissing(PlatformLog log, string libraryKey) =>
+        log.Info(string.Format(CultureInfo.InvariantCulture, MissingClip, libraryKey));
 
     private AudioSource PlayClip(AudioClip clip, float volume)
     {

@@ -28,7 +28,7 @@ public sealed class Sound : Component
     public static SoundLibrary? Library => Live?.library;
 
     // The current world's live hub, or null.
-    private static Sound? Live => World.Current?.State(Hub.Make).Current is { } s && s.IsAlive() ? s : null;
+    private static Sound? Live => Hub.Local.ValueIfRunning?.Current is { } s && s.IsAlive() ? s : null;
 
     public MusicPlayer Music { get; private set; } = null!;
 
@@ -64,7 +64,7 @@ public sealed class Sound : Component
 
         var target = SFX.IsVoicePlaying ? DuckedMusicGain : 1f;
         var gain = Music.OutputGain;
-        var step = (1f - DuckedMusicGain) * Time.DeltaTime / DuckingRampSeconds;
+        var step = (1f - DuckedMusicGain) * World.Time.DeltaTime / DuckingRampSeconds;
         Music.OutputGain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
     }
 
@@ -72,6 +72,9 @@ public sealed class Sound : Component
     private sealed class Hub
     {
         public static readonly Func<Hub> Make = static () => new Hub();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<Hub> Local = new(Make);
 
         public Sound? Current;
     }

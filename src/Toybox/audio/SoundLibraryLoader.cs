@@ -116,7 +116,7 @@ public static class SoundLibraryLoader
     /// <summary>The sound list: folder keys to clip names in file order, and each language's own.</summary>
     public static SoundList ReadList(string path)
     {
-        var file = JsonFile.Read(File.ReadAllText(path), SoundListJson.Default.SoundListFile, path, static field => (field, field.StartsWith("languages", StringComparison.Ordinal)
+        var file = JsonFile.Read(ContentFile.ReadAllText(path), SoundListJson.Default.SoundListFile, path, static field => (field, field.StartsWith("languages", StringComparison.Ordinal)
             ? "must be an object of languages, each an object of folders with arrays of clip names"
             : "must be an object of folders, each an array of clip names"));
         var folders = Folders(file.Folders ?? throw JsonFile.Bad(path, "folders", "is missing"), path, "folders.");

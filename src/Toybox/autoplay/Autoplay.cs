@@ -78,7 +78,7 @@ public sealed class Autoplay : IInputFeed, IAutoplayPlan
         var names = new List<string>();
         foreach (var definition in MainUI.SortedByOrder([.. world.Content.LoadAll<ApplicationDefinition>()]))
         {
-            if (!definition.hidden && definition.name.Length > 0)
+            if (LauncherEntries.Shows(world, definition) && definition.name.Length > 0)
             {
                 names.Add(definition.name);
             }

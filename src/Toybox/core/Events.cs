@@ -26,6 +26,8 @@ public sealed class Events
     // freshly made callback for the same handler finds the subscription made with an earlier one.
     private readonly Dictionary<Delegate, EventDelegate> delegateLookup = [];
 
+    private static readonly WorldLocal<Events> Bus = new(static () => new Events());
+
     private Events()
     {
     }
@@ -51,13 +53,13 @@ public sealed class Events
     /// <summary>Whether the current world's bus holds an entry for <paramref name="eventType"/>.</summary>
     internal static bool HasEntry(Type eventType) => Current.delegates.ContainsKey(eventType);
 
-    private static Events Current => World.CurrentState(static () => new Events());
+    private static Events Current => Bus.Value;
 
     /// <summary>Number of callbacks subscribed in <paramref name="world"/> (which may be gone already).</summary>
     internal static int ListenerCountIn(World world) => In(world).delegateLookup.Count;
 
     /// <summary>The bus of <paramref name="world"/>.</summary>
-    internal static Events In(World world) => world.State(static () => new Events());
+    internal static Events In(World world) => Bus.In(world);
 
     internal void Add<T>(EventDelegate<T> del)
         where T : GameEvent => AddListenerInternal(del);

@@ -29,7 +29,7 @@ public abstract class Singleton<T> : Component
     where T : Singleton<T>
 {
     /// <summary>The current world's registered instance, or null without a world; a handle whose object was destroyed tests as empty.</summary>
-    public static T? Instance => World.Current?.State(Registration.Make).Instance;
+    public static T? Instance => Registration.Local.ValueIfRunning?.Instance;
 
     /// <summary>Registration.</summary>
     protected override void Awake()
@@ -71,6 +71,9 @@ public abstract class Singleton<T> : Component
     private sealed class Registration
     {
         public static readonly Func<Registration> Make = static () => new Registration();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<Registration> Local = new(Make);
 
         public T? Instance;
     }

@@ -148,7 +148,7 @@ public static class StoredMapJson
     /// <summary>As <see cref="Load{TValue}(SerializableDictionary{string, TValue}, string, IStoredValueCodec{TValue})"/>, from a file; errors name the file.</summary>
     public static void LoadFile<TValue>(SerializableDictionary<string, TValue> target, string path, IStoredValueCodec<TValue> codec)
     {
-        var json = File.ReadAllText(path);
+        var json = Toybox.Engine.ContentFile.ReadAllText(path);
         try
         {
             Load(target, json, codec);

@@ -23,7 +23,7 @@ public static class CutDemoScene
             c.backgroundColor = Rgba.FromHex(0xFFF3D6);
         });
 
-        var sprite = Resources.LoadSprite("shell/icon_snack") ?? FallbackSprite();
+        var sprite = world.Content.LoadSprite("shell/icon_snack") ?? FallbackSprite();
         var picture = new SceneObject("Picture") { Tag = "Piece" };
         picture.AddComponent<SpriteRenderer>(r =>
         {
@@ -88,18 +88,18 @@ public sealed class PointerCutter : Component
             return;
         }
 
-        var here = cam.ScreenToWorldPoint(new Vec3(Input.PointerPosition.x, Input.PointerPosition.y, 0f)).XY;
-        if (Input.GetMouseButtonDown(0))
+        var here = cam.ScreenToWorldPoint(new Vec3(World.Input.PointerPosition.x, World.Input.PointerPosition.y, 0f)).XY;
+        if (World.Input.GetButtonDown(0))
         {
             start = here;
-            held = Physics2D.OverlapPoint(here)?.SceneObject;
+            held = World.Physics.OverlapPoint(here)?.SceneObject;
             if (held is not null)
             {
                 var p = held.Transform.Position;
                 heldOffset = p - new Vec3(here.x, here.y, p.z);
             }
         }
-        else if (Input.GetMouseButton(0))
+        else if (World.Input.GetButton(0))
         {
             if (held.IsAlive())
             {
@@ -113,7 +113,7 @@ public sealed class PointerCutter : Component
             }
         }
 
-        if (Input.GetMouseButtonUp(0))
+        if (World.Input.GetButtonUp(0))
         {
             if (!held.IsAlive() && Vec2.Distance(start, here) > 0.2f)
             {
@@ -132,7 +132,7 @@ public sealed class PointerCutter : Component
     {
         hits.Clear();
         toCut.Clear();
-        Physics2D.Linecast(from, to, hits);
+        World.Physics.Linecast(from, to, hits);
         foreach (var h in hits)
         {
             var o = h.SceneObject;
@@ -156,7 +156,7 @@ public sealed class PointerCutter : Component
                 lineEnd = to,
                 sceneObject = o,
                 objectCreationMode = SpriteCutterInput.ObjectCreationMode.CUT_OFF_COPY,
-            });
+            }, World.Log);
             if (result is not null)
             {
                 Cuts++;

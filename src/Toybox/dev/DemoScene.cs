@@ -296,7 +296,7 @@ public sealed class DemoFeedback : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && World.Ui.Pressed is null)
+        if (World.Input.GetButtonDown(0) && World.Ui.Pressed is null)
         {
             Count();
             source?.PlayOneShot(tapTone);
@@ -305,11 +305,11 @@ public sealed class DemoFeedback : Component
 
     protected override void OnGui()
     {
-        var w = Screen.Width;
-        var h = Screen.Height;
-        Gui.DrawTexture(new Rect(0, 0, w, h), white, tint);
-        Gui.Label(new Rect(20, 20, 300, 30), tapText);
-        if (Gui.Button(new Rect(w - 170, 20, 150, 44), "Reset"))
+        var w = World.ScreenWidth;
+        var h = World.ScreenHeight;
+        World.Gui.DrawTexture(new Rect(0, 0, w, h), white, tint);
+        World.Gui.Label(new Rect(20, 20, 300, 30), tapText);
+        if (World.Gui.Button(new Rect(w - 170, 20, 150, 44), "Reset"))
         {
             taps = 0;
             tapText = "Taps: 0";

@@ -1,7 +1,6 @@
 using System;
-using System.Globalization;
+using System.Collections.Generic;
 using System.IO;
-using System.Text;
 using Toybox.Engine;
 using Toybox.Puzzle;
 
@@ -25,6 +24,16 @@ public static class PuzzleCreatorScene
         var options = AuthoringOptions.For(world);
         var status = string.Empty;
         Sprite? sprite = null;
+
+        // Back from "Try": the same picture, and the recording taken up where it was.
+        if (options.Kept is { } kept)
+        {
+            options.Kept = null;
+            var tool = Create(world, kept.Picture, "Back from trying it: go on cutting, move the pieces, or Save.");
+            tool.resume = kept;
+            return;
+        }
+
         if (options.PicturePath is { } path)
         {
             try
@@ -77,6 +86,9 @@ public static class PuzzleCreatorScene
         {
             l.positionCount = 0;
             l.startWidth = l.endWidth = 0.05f;
+
+            // Above the picture and its pieces, so the author sees where the cut goes.
+            l.sortingOrder = 100;
             l.startColor = l.endColor = Rgba.FromHex(0xD81B60);
         });
         line.AddComponent<MouseInputRepresentationBehaviour>();
@@ -88,41 +100,26 @@ public static class PuzzleCreatorScene
             t.shadow = shadow;
             t.puzzleList = new PuzzleList();
             t.Status = status.Length > 0 ? status : "Click the picture, press C and drag a line to cut; Z selects, X drags; then Save.";
-            var saved = new LastSave();
-            t.save = tool => Save(tool, world, saved);
-            t.tryOut = tool => TryOut(tool, world, saved);
+            t.save = tool => Save(tool, world);
+            t.tryOut = tool => TryOut(tool, world);
         });
     }
 
     /// <summary>Where "Save" writes: --puzzles, else the author's data folder.</summary>
     public static string ListPath(World world) => AuthoringOptions.For(world).PuzzlesPath ?? AuthoredPuzzles.DefaultListPath();
 
-    // Saving the same recording with the pieces where they were is not a second puzzle.
-    private static SaveResult Save(PuzzleCreatorTool tool, World world, LastSave last)
+    // The list itself tells whether this recording is in it already, whatever else wrote to it since.
+    private static SaveResult Save(PuzzleCreatorTool tool, World world)
     {
-        var path = ListPath(world);
-        var fingerprint = Fingerprint(tool, path);
-        if (last.Result.Saved && last.Fingerprint == fingerprint)
-        {
-            tool.Status = "Already saved as puzzle " + (last.Result.PuzzleIndex + 1).ToString(CultureInfo.InvariantCulture) + " in " + Path.GetFullPath(path);
-            return last.Result;
-        }
-
-        var result = AuthoredPuzzles.Save(tool, path);
+        var result = AuthoredPuzzles.Save(tool, ListPath(world));
         tool.Status = result.Message;
-        if (result.Saved)
-        {
-            last.Fingerprint = fingerprint;
-            last.Result = result;
-        }
-
         return result;
     }
 
     // Saves (unless saved already), then plays the puzzle with the real player in the test puzzle scene.
-    private static void TryOut(PuzzleCreatorTool tool, World world, LastSave last)
+    private static void TryOut(PuzzleCreatorTool tool, World world)
     {
-        var result = Save(tool, world, last);
+        var result = Save(tool, world);
         if (!result.Saved)
         {
             return;
@@ -131,25 +128,13 @@ public static class PuzzleCreatorScene
         var options = AuthoringOptions.For(world);
         options.PuzzlesPath = ListPath(world);
         options.FirstPuzzle = result.PuzzleIndex;
-        world.Scenes.Load(TestPuzzleScene.SceneName);
-    }
-
-    private static string Fingerprint(PuzzleCreatorTool tool, string path)
-    {
-        var sb = new StringBuilder(path).Append('|').Append(tool.recipe);
-        foreach (var piece in SceneObject.FindAllWithTag(PuzzlePlayer.PieceTag))
+        var places = new Dictionary<string, Vec3>(StringComparer.Ordinal);
+        foreach (var piece in AuthoredPuzzles.LivePieces())
         {
-            var p = piece.Transform.Position;
-            sb.Append('|').Append(piece.Name).Append(' ').Append(p.x.ToString("R", CultureInfo.InvariantCulture))
-              .Append(' ').Append(p.y.ToString("R", CultureInfo.InvariantCulture));
+            places[piece.Name] = piece.Transform.Position;
         }
 
-        return sb.ToString();
-    }
-
-    private sealed class LastSave
-    {
-        public string? Fingerprint;
-        public SaveResult Result;
+        options.Kept = new KeptRecording(tool.sprite!, tool.recipe, places);
+        world.Scenes.Load(TestPuzzleScene.SceneName);
     }
 }

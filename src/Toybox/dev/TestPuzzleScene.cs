@@ -33,19 +33,12 @@ public static class TestPuzzleScene
     public static readonly string SquareRecipe =
         "SELECT Snack;" + "CUT " + new Cut(new Vec2(-3f, -3f), new Vec2(3f, 3f)) + ";";
 
-    /// <summary>Registers the demo scene (<see cref="Build"/>) under <see cref="SceneName"/>.</summary>
-    public static void Register(SceneManager scenes, int buildIndex)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(buildIndex, SceneName, Build);
-    }
-
     /// <summary>The full demo scene: the puzzles load and follow each other by themselves.</summary>
     public static void Build(Scene scene, World world)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(world);
-        Create(withDirector: true, AuthoredList(world), AuthoringOptions.For(world).FirstPuzzle);
+        Create(world, withDirector: true, AuthoredList(world), AuthoringOptions.For(world).FirstPuzzle);
     }
 
     /// <summary>The scene without anything that loads or starts a puzzle.</summary>
@@ -53,7 +46,7 @@ public static class TestPuzzleScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(world);
-        Create(withDirector: false, AuthoredList(world), 0);
+        Create(world, withDirector: false, AuthoredList(world), 0);
     }
 
     /// <summary>The test puzzle list: an octagon in four pieces and a square in two.</summary>
@@ -93,9 +86,15 @@ public static class TestPuzzleScene
             return null;
         }
 
+        if (!File.Exists(path))
+        {
+            world.Log.Warning("No puzzle is saved in '" + path + "' yet; playing the built-in test puzzles.");
+            return null;
+        }
+
         try
         {
-            var list = AuthoredPuzzles.Load(path);
+            var list = AuthoredPuzzles.Load(path, world.Log.Error);
             if (list.puzzles.Count > 0)
             {
                 return list;
@@ -111,7 +110,7 @@ public static class TestPuzzleScene
         return null;
     }
 
-    private static void Create(bool withDirector, PuzzleList? authored, int firstPuzzle)
+    private static void Create(World world, bool withDirector, PuzzleList? authored, int firstPuzzle)
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vec3(0f, 0f, -10f);
@@ -164,6 +163,12 @@ public static class TestPuzzleScene
             var first = authored is null ? 0 : Math.Clamp(firstPuzzle, 0, authored.puzzles.Count - 1);
             new SceneObject("TestPuzzleDirector").AddComponent<TestPuzzleDirector>(d => d.firstPuzzle = first);
         }
+
+        // Opened by "Try": a way back to the recording.
+        if (AuthoringOptions.For(world).Kept is not null)
+        {
+            new SceneObject("BackToTool").AddComponent<BackToTool>();
+        }
     }
 }
 
@@ -180,14 +185,34 @@ public sealed class TestPuzzleDirector : Component
 
     private int current;
     private bool playing;
+    private int refusedInARow;
 
     public void OnPuzzleReady(PuzzleReady e)
     {
+        refusedInARow = 0;
         playing = true;
         Events.Raise(new PuzzleStarted());
     }
 
-    protected override void Awake() => this.Listen<PuzzleReady>(OnPuzzleReady);
+    /// <summary>A puzzle that cannot be built (its line is logged) is skipped for the next one.</summary>
+    public void OnPuzzleRefused(PuzzleRefused e)
+    {
+        var player = PuzzlePlayer.Instance;
+        var count = player?.puzzleList?.puzzles.Count ?? 0;
+        if (player is null || ++refusedInARow >= count)
+        {
+            return;
+        }
+
+        current = (current + 1) % count;
+        player.Load(current);
+    }
+
+    protected override void Awake()
+    {
+        this.Listen<PuzzleReady>(OnPuzzleReady);
+        this.Listen<PuzzleRefused>(OnPuzzleRefused);
+    }
 
     protected override void Start()
     {
@@ -215,6 +240,42 @@ public sealed class TestPuzzleDirector : Component
         var count = player.puzzleList?.puzzles.Count ?? 0;
         current = count == 0 ? 0 : (current + 1) % count;
         player.Load(current);
+    }
+}
+
+/// <summary>
+/// The way back from trying a puzzle to the authoring tool, with the recording as it was: a button
+/// in the upper-right corner, or Escape.
+/// </summary>
+public sealed class BackToTool : Component
+{
+    public const string Label = "Back to the tool";
+
+    /// <summary>The button, in screen pixels from the top-left corner.</summary>
+    public static Rect Button(float screenWidth) => new(screenWidth - 210f, 10f, 200f, PuzzleCreatorTool.ButtonHeight);
+
+    protected override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.Escape))
+        {
+            GoBack();
+        }
+    }
+
+    protected override void OnGui()
+    {
+        if (World.Gui.Button(Button(World.ScreenWidth), Label))
+        {
+            GoBack();
+        }
+    }
+
+    private void GoBack()
+    {
+        if (AuthoringOptions.For(World).Kept is not null)
+        {
+            World.Scenes.Load(PuzzleCreatorScene.Name);
+        }
     }
 }
 

@@ -17,7 +17,7 @@ public sealed class VFX : Component
     public VFXLibrary library = new();
 
     /// <summary>The current instance's library, or null when no live VFX exists.</summary>
-    public static VFXLibrary? Library => World.Current?.State(Registration.Make).Instance is { } v && v.IsAlive() ? v.library : null;
+    public static VFXLibrary? Library => Registration.Local.ValueIfRunning?.Instance is { } v && v.IsAlive() ? v.library : null;
 
     /// <summary>A clone of the effect placed as the template is, or null for a missing key or library.</summary>
     public static SceneObject? Instantiate(string key) =>
@@ -64,6 +64,9 @@ public sealed class VFX : Component
     private sealed class Registration
     {
         public static readonly System.Func<Registration> Make = static () => new Registration();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<Registration> Local = new(Make);
 
         public VFX? Instance;
     }

@@ -5,9 +5,9 @@ using Toybox.Games.Tracing;
 namespace Toybox.Games;
 
 /// <summary>
-/// Every game of the launcher, in one place. Build indices: 0 launcher, 1 settings, 2 to 98 the
-/// games (each module names its own, see their <c>SceneIndex</c> constants), 99 the shell scene,
-/// 100 and up the developer scenes (<see cref="Toybox.Dev.DeveloperScenes"/>).
+/// Every game of the launcher, in one place, in the order their scenes are registered (and listed
+/// by --help): after the launcher (build index 0) and the settings (1), each scene is numbered as
+/// it is registered. A game is found by its scenes' names, never by their numbers.
 /// </summary>
 public static class GameModules
 {
@@ -18,5 +18,6 @@ public static class GameModules
         new SnackGame(),
         new Memory.MemoryGame(),
         new TracingGame(),
+        new MyPuzzles.MyPuzzlesGame(),
     ];
 }

@@ -12,7 +12,7 @@ public interface IGameModule
     /// <summary>The game's name, as its catalogue entry (<c>ApplicationDefinition.name</c>) spells it.</summary>
     string Name { get; }
 
-    /// <summary>Registers the game's scenes (under build indices of its own named constants) and the kinds of data asset only it reads.</summary>
+    /// <summary>Registers the game's scenes by name (the registry numbers them) and the kinds of data asset only it reads.</summary>
     void Register(World world);
 
     /// <summary>How autoplay plays the game's screens, or null when the shared plans do (the puzzle plan plays every puzzle).</summary>

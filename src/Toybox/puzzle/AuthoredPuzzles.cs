@@ -23,12 +23,21 @@ public sealed class AuthoringOptions
     /// <summary>The puzzle the test puzzle scene starts with.</summary>
     public int FirstPuzzle { get; set; }
 
+    /// <summary>
+    /// The recording the author was making when "Try" opened it in the player: the authoring tool
+    /// takes it up again on the way back. Null when the player was not opened from the tool.
+    /// </summary>
+    public KeptRecording? Kept { get; set; }
+
     public static AuthoringOptions For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         return ByWorld.GetValue(world, static _ => new AuthoringOptions());
     }
 }
+
+/// <summary>An authoring session set aside: the picture, what was recorded, and where each piece lay.</summary>
+public sealed record KeptRecording(Sprite Picture, string Recipe, IReadOnlyDictionary<string, Vec3> Places);
 
 /// <summary>What a save did: whether the puzzle is stored, and the line to show the author.</summary>
 public readonly record struct SaveResult(bool Saved, string Message, int PuzzleIndex);
@@ -48,6 +57,15 @@ public static class AuthoredPuzzles
 
     public const string DefaultFileName = "my.puzzles.json";
 
+    /// <summary>
+    /// Pixels on the longer side of an author's picture: sharp on a large screen (the picture is
+    /// drawn 5 of the camera's 10 units high), small enough for any photo to load at once.
+    /// </summary>
+    public const int MaxPictureSide = 1024;
+
+    /// <summary>Characters of a stored picture's name, before its endings.</summary>
+    public const int MaxPictureNameLength = 64;
+
     /// <summary>$XDG_DATA_HOME/toybox/puzzles/my.puzzles.json, else ~/.local/share/toybox/puzzles/my.puzzles.json.</summary>
     public static string DefaultListPath()
     {
@@ -61,41 +79,49 @@ public static class AuthoredPuzzles
     }
 
     /// <summary>
-    /// An author's PNG as a sprite: pivot in the middle, its longer side <see cref="PictureWorldSize"/>
-    /// units, its outline the convex hull of its opaque pixels in at most <see cref="MaxOutlineCorners"/> corners.
+    /// An author's picture (PNG, or a JPEG photo turned upright) as a sprite: at most
+    /// <see cref="MaxPictureSide"/> pixels on its longer side, pivot in the middle, its longer side
+    /// <see cref="PictureWorldSize"/> units, its outline the convex hull of its opaque pixels in at
+    /// most <see cref="MaxOutlineCorners"/> corners (a photo's whole rectangle).
     /// </summary>
-    /// <exception cref="InvalidDataException">The file cannot be read, is not a PNG, or has no opaque pixel.</exception>
+    /// <exception cref="InvalidDataException">The file cannot be read, is not a picture, or has no opaque pixel.</exception>
     public static Sprite LoadPicture(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var full = Path.GetFullPath(path);
-        var image = PngImage.Load(full);
+        var image = PictureFile.Load(full, MaxPictureSide);
         var ppu = Math.Max(image.Width, image.Height) / PictureWorldSize;
         var pivot = new Vec2(0.5f, 0.5f);
         var outline = ConvexOutline.FromOpaquePixels(image.Rgba, image.Width, image.Height, ppu, pivot, MaxOutlineCorners)
                       ?? throw new InvalidDataException(full + ": the picture is fully transparent; there is nothing to cut.");
         var name = SafeName(Path.GetFileNameWithoutExtension(full));
-        var texture = new Texture2D(image.Width, image.Height, name) { SourcePath = full };
+        var texture = new Texture2D(image.Width, image.Height, name);
         texture.SetPixels(image.Rgba);
         var sprite = new Sprite(texture, name, ppu, pivot);
         sprite.SetPhysicsShapes([outline]);
         return sprite;
     }
 
-    /// <summary>Reads an author's puzzle list; its pictures are found beside it.</summary>
-    /// <exception cref="InvalidDataException">The file or one of its pictures cannot be read.</exception>
-    public static PuzzleList Load(string listPath)
+    /// <summary>
+    /// Reads an author's puzzle list; its pictures are found beside it. A puzzle that cannot be
+    /// played (its picture missing, or named outside the list's folder) is told to
+    /// <paramref name="refuse"/> in one line and left out; without it, it fails the whole list.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file cannot be read, or (without <paramref name="refuse"/>) one of its puzzles.</exception>
+    public static PuzzleList Load(string listPath, Action<string>? refuse = null)
     {
         ArgumentNullException.ThrowIfNull(listPath);
-        var full = Path.GetFullPath(listPath);
+        var full = FinalTarget(Path.GetFullPath(listPath));
         var dir = Path.GetDirectoryName(full)!;
-        return PuzzleListFile.Load(full, reference => LoadBeside(dir, reference));
+        return PuzzleListFile.Load(full, reference => LoadBeside(dir, reference), refuse);
     }
 
     /// <summary>
     /// Appends the tool's recording to the list at <paramref name="listPath"/>: the recipe, the picture
     /// (copied beside the list) and every piece at the place the author left it. Refuses, and changes
-    /// nothing on disk, when the recording would not replay or the list there cannot be read.
+    /// nothing on disk, when the recording would not replay to the pieces on screen, a piece still
+    /// sits in the picture, or the list there cannot be read or written. Saves to one list from
+    /// several programs take turns, and each re-reads the list first, so none is lost.
     /// </summary>
     public static SaveResult Save(PuzzleCreatorTool tool, string listPath) => Save(tool, listPath, null);
 
@@ -109,15 +135,7 @@ public static class AuthoredPuzzles
             return Refused("Not saved: there is no picture.");
         }
 
-        var pieces = new List<SceneObject>();
-        foreach (var o in SceneObject.FindAllWithTag(PuzzleCreatorTool.PieceTag))
-        {
-            if (o.GetComponent<MeshRenderer>() is not null)
-            {
-                pieces.Add(o);
-            }
-        }
-
+        var pieces = LivePieces();
         var names = new string[pieces.Count];
         for (var i = 0; i < names.Length; i++)
         {
@@ -129,37 +147,128 @@ public static class AuthoredPuzzles
             return Refused("Not saved: " + problem);
         }
 
+        if (StillHome(pieces) is { } home)
+        {
+            return Refused("Not saved: " + home);
+        }
+
+        var puzzle = new Puzzle { sprite = sprite, recipe = tool.recipe, particleColor = MeanColor(sprite.Texture) };
+        var onScreen = new Dictionary<string, Vec2[]>(StringComparer.Ordinal);
+        foreach (var piece in pieces)
+        {
+            puzzle.namedPiecesPositions.Add(piece.Name, piece.Transform.Position);
+            onScreen[piece.Name] = piece.GetComponent<PolygonCollider2D>()?.GetPath(0) ?? [];
+        }
+
+        // What the child will get is what the player builds from the file, so build it before writing.
+        var replayed = PuzzleReplay.Pieces(puzzle, out var failure);
+        if (replayed is null)
+        {
+            return Refused("Not saved: the puzzle player cannot build this recording (" + failure + "). Restart to record again.");
+        }
+
+        if (PuzzleReplay.Difference(onScreen, replayed) is { } difference)
+        {
+            return Refused("Not saved: " + difference + " (cut one selected part at a time). Restart to record again.");
+        }
+
         var full = Path.GetFullPath(listPath);
         try
         {
+            // A list that is a link stays a link: the file it leads to is the one that grows.
+            full = FinalTarget(full);
             var dir = Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(dir);
-            var existing = ReadExisting(full);
-            var pictureName = StorePicture(sprite, dir, beforeReplace);
-
-            var puzzle = new Puzzle { sprite = sprite, recipe = tool.recipe, particleColor = MeanColor(sprite.Texture) };
-            foreach (var piece in pieces)
+            using var turn = ListLock.Take(full);
+            if (turn is null)
             {
-                puzzle.namedPiecesPositions.Add(piece.Name, piece.Transform.Position);
+                return Refused("Not saved: another program is saving to " + full + " right now; try again in a moment.");
             }
 
-            var one = new PuzzleList();
-            one.puzzles.Add(puzzle);
-            var added = PuzzleListFile.Write(one, _ => pictureName);
+            // A pipe would hold the write up for ever and a device would be replaced by a file.
+            if (ContentFile.SpecialKind(full) is { } kind)
+            {
+                return Refused("Not saved: " + full + " is " + kind + ", not a puzzle list; use --puzzles with another file.");
+            }
 
-            // The new puzzle is read back the way the player will read it before anything is replaced.
-            PuzzleListFile.Parse(added, full, reference => LoadBeside(dir, reference));
-            WriteAtomically(full, Encoding.UTF8.GetBytes(Combine(existing, added)), beforeReplace);
+            RefuseReadOnly(full);
+            var existing = ReadExisting(full);
+            var created = new List<string>();
+            try
+            {
+                var pictureName = StorePicture(sprite, dir, full, created, beforeReplace);
+                var one = new PuzzleList();
+                one.puzzles.Add(puzzle);
+                var added = PuzzleListFile.Write(one, _ => pictureName);
+                if (IndexOf(existing, added) is { } already)
+                {
+                    var again = "Already saved as puzzle " + (already + 1).ToString(CultureInfo.InvariantCulture) + " in " + full;
+                    return new SaveResult(true, again, already);
+                }
+
+                // The new puzzle is read back the way the player will read it before anything is replaced.
+                PuzzleListFile.Parse(added, full, reference => LoadBeside(dir, reference));
+                WriteAtomically(full, Encoding.UTF8.GetBytes(Combine(existing, added)), beforeReplace);
+                created.Clear();
+            }
+            finally
+            {
+                // A save that failed part-way takes back the picture files it wrote.
+                foreach (var file in created)
+                {
+                    TryDelete(file);
+                }
+            }
+
             var index = existing?.Count ?? 0;
             var message = "Saved puzzle " + (index + 1).ToString(CultureInfo.InvariantCulture) + " (" + pieces.Count.ToString(CultureInfo.InvariantCulture) + " pieces) in " + full;
-            Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
+            tool.World.Log.Info(message + "; play it with --scene TestPuzzle --puzzles \"" + full + "\"");
             return new SaveResult(true, message, index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
         {
-            Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
+            tool.World.Log.Error("Puzzle not saved to '" + full + "': " + e.Message);
             return Refused("Not saved: " + e.Message);
         }
+    }
+
+    /// <summary>The cut pieces of the recording in the current world.</summary>
+    internal static List<SceneObject> LivePieces()
+    {
+        var pieces = new List<SceneObject>();
+        foreach (var o in SceneObject.FindAllWithTag(PuzzleCreatorTool.PieceTag))
+        {
+            if (o.GetComponent<MeshRenderer>() is not null)
+            {
+                pieces.Add(o);
+            }
+        }
+
+        return pieces;
+    }
+
+    // A piece left where it was cut would wait in its own slot: the picture looks finished and the
+    // child has nothing to find, and the first touch snaps it home.
+    private static string? StillHome(List<SceneObject> pieces)
+    {
+        StringBuilder? names = null;
+        var count = 0;
+        foreach (var piece in pieces)
+        {
+            if (piece.Transform.Position.Magnitude < PieceController.SnapDistance)
+            {
+                names = names is null ? new StringBuilder(piece.Name) : names.Append(", ").Append(piece.Name);
+                count++;
+            }
+        }
+
+        if (names is null)
+        {
+            return null;
+        }
+
+        return (count == 1 ? "the piece " + names + " still sits in the picture" : "the pieces " + names + " still sit in the picture") +
+               ", so the puzzle would look finished. Press X (Drag) and move each piece aside, where the child should find it, then Save.";
     }
 
     /// <summary>
@@ -231,7 +340,8 @@ public static class AuthoredPuzzles
         return sprite;
     }
 
-    // The puzzles already in the file, kept exactly as they are; null when there is no file yet.
+    // The puzzles already in the file, kept exactly as they are (an unplayable one too: the player
+    // leaves it out with a line, and the author may still mend it); null when there is no file yet.
     private static List<string>? ReadExisting(string path)
     {
         if (!File.Exists(path))
@@ -239,7 +349,7 @@ public static class AuthoredPuzzles
             return null;
         }
 
-        var text = File.ReadAllText(path);
+        var text = ContentFile.ReadAllText(path);
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -248,17 +358,9 @@ public static class AuthoredPuzzles
                 throw new InvalidDataException(path + " is not a puzzle list; it was left as it is. Use --puzzles with another file.");
             }
 
-            var dir = Path.GetDirectoryName(path)!;
             var result = new List<string>();
             foreach (var p in puzzles.EnumerateArray())
             {
-                // A list whose pictures live elsewhere (the shipped content) is not the author's to extend.
-                if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("sprite", out var sprite) || sprite.ValueKind != JsonValueKind.String ||
-                    !IsPlainName(sprite.GetString()!) || !File.Exists(Path.Combine(dir, sprite.GetString() + ".sprite.json")))
-                {
-                    throw new InvalidDataException(path + " holds puzzles whose pictures are not beside it; it was left as it is. Use --puzzles with another file.");
-                }
-
                 result.Add(p.GetRawText());
             }
 
@@ -268,6 +370,28 @@ public static class AuthoredPuzzles
         {
             throw new InvalidDataException(path + " cannot be read (" + e.Message + "); it was left as it is. Use --puzzles with another file.", e);
         }
+    }
+
+    // Where the puzzle is in the list already (the same picture, recipe and places), or null.
+    private static int? IndexOf(List<string>? existing, string added)
+    {
+        if (existing is null)
+        {
+            return null;
+        }
+
+        using var one = JsonDocument.Parse(added);
+        var puzzle = one.RootElement.GetProperty("puzzles")[0];
+        for (var i = 0; i < existing.Count; i++)
+        {
+            using var stored = JsonDocument.Parse(existing[i]);
+            if (JsonElement.DeepEquals(stored.RootElement, puzzle))
+            {
+                return i;
+            }
+        }
+
+        return null;
     }
 
     private static string Combine(List<string>? existing, string added)
@@ -302,8 +426,8 @@ public static class AuthoredPuzzles
     }
 
     // The picture and its outline beside the list, under a name of its own: the same picture saved
-    // again is shared, a different one with the same name gets a number.
-    private static string StorePicture(Sprite sprite, string dir, Action<string>? beforeReplace)
+    // again is shared, a different one with the same name gets a number, and no name is the list's own.
+    private static string StorePicture(Sprite sprite, string dir, string listPath, List<string> created, Action<string>? beforeReplace)
     {
         var png = PictureBytes(sprite.Texture);
         var baseName = SafeName(sprite.Name);
@@ -312,9 +436,14 @@ public static class AuthoredPuzzles
             var name = n == 1 ? baseName : baseName + "_" + n.ToString(CultureInfo.InvariantCulture);
             var pngPath = Path.Combine(dir, name + ".png");
             var metaPath = Path.Combine(dir, name + ".sprite.json");
+            if (string.Equals(pngPath, listPath, StringComparison.Ordinal) || string.Equals(metaPath, listPath, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             if (File.Exists(pngPath) || File.Exists(metaPath))
             {
-                if (File.Exists(pngPath) && File.Exists(metaPath) && File.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && File.ReadAllText(metaPath) == Metadata(sprite, name))
+                if (File.Exists(pngPath) && File.Exists(metaPath) && ContentFile.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png) && ContentFile.ReadAllText(metaPath) == Metadata(sprite, name))
                 {
                     return name;
                 }
@@ -322,7 +451,9 @@ public static class AuthoredPuzzles
                 continue;
             }
 
+            created.Add(pngPath);
             WriteAtomically(pngPath, png, beforeReplace);
+            created.Add(metaPath);
             WriteAtomically(metaPath, Encoding.UTF8.GetBytes(Metadata(sprite, name)), beforeReplace);
             return name;
         }
@@ -332,7 +463,7 @@ public static class AuthoredPuzzles
     {
         if (texture.SourcePath is { } source && File.Exists(source))
         {
-            return File.ReadAllBytes(source);
+            return ContentFile.ReadAllBytes(source);
         }
 
         if (texture.Pixels is { } px)
@@ -401,28 +532,98 @@ public static class AuthoredPuzzles
         return weight <= 0 ? Rgba.White : new Rgba((float)(r / weight / 255.0), (float)(g / weight / 255.0), (float)(b / weight / 255.0), 1f);
     }
 
-    /// <summary>Writes a file whole or not at all: a temporary file beside it, flushed, then moved over it.</summary>
+    /// <summary>
+    /// Writes a file whole or not at all: a temporary file beside it, flushed, given the old file's
+    /// permissions, then moved over it. A failed write (a full disk) leaves the old file as it was.
+    /// </summary>
     private static void WriteAtomically(string path, byte[] bytes, Action<string>? beforeReplace)
     {
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (!OperatingSystem.IsWindows() && File.Exists(path))
+            {
+                File.SetUnixFileMode(temp, File.GetUnixFileMode(path));
+            }
+
+            beforeReplace?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    // The file a chain of links ends at (the path itself when it is no link).
+    private static string FinalTarget(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is null)
+        {
+            return path;
         }
 
-        beforeReplace?.Invoke(path);
-        File.Move(temp, path, overwrite: true);
+        var target = info.ResolveLinkTarget(returnFinalTarget: true);
+        return target is null ? path : Path.GetFullPath(target.FullName);
+    }
+
+    // Replacing a file needs only the folder's permission; a list its owner made read-only stays unwritten.
+    private static void RefuseReadOnly(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var readOnly = OperatingSystem.IsWindows()
+            ? File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly)
+            : (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+        if (readOnly)
+        {
+            throw new UnauthorizedAccessException(path + " is read-only; it was left as it is. Make it writable, or use --puzzles with another file.");
+        }
+
+        // The permission itself, for a list of another owner.
+        using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next save writes over it.
+        }
     }
 
     private static bool IsPlainName(string reference) =>
         reference.Length > 0 && !reference.Contains('/', StringComparison.Ordinal) && !reference.Contains('\\', StringComparison.Ordinal) && !reference.Contains("..", StringComparison.Ordinal);
 
+    // File names of the ASCII letters, digits, '_' and '-', short enough for any file system with
+    // the endings and a number added.
     private static string SafeName(string name)
     {
-        var sb = new StringBuilder(name.Length);
+        var sb = new StringBuilder(Math.Min(name.Length, MaxPictureNameLength));
         foreach (var c in name)
         {
+            if (sb.Length == MaxPictureNameLength)
+            {
+                break;
+            }
+
             sb.Append(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_');
         }
 

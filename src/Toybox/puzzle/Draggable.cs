@@ -13,9 +13,9 @@ public class Draggable : Component
     /// <summary>Where the last drag of any draggable of the current world ended (world point); null until one has ended or without a world.</summary>
     public static Vec3? latestWorldInputPosition
     {
-        get => World.Current?.State(LastDrop.Make).Position;
+        get => LastDrop.Local.ValueIfRunning?.Position;
         // Without a world there is nothing to set (a test resetting after its world is gone).
-        set => World.Current?.State(LastDrop.Make).Position = value;
+        set => LastDrop.Local.ValueIfRunning?.Position = value;
     }
 
     /// <summary>World point of the touch that started the current drag; null when not dragging.</summary>
@@ -29,14 +29,14 @@ public class Draggable : Component
 
     protected override void Update()
     {
-        if (Input.TouchCount == 0)
+        if (World.Input.TouchCount == 0)
         {
             return;
         }
 
-        for (var i = 0; i < Input.TouchCount; i++)
+        for (var i = 0; i < World.Input.TouchCount; i++)
         {
-            var touch = Input.GetTouch(i);
+            var touch = World.Input.GetTouch(i);
             if (fingerId == -1)
             {
                 if (touch.Phase != TouchPhase.Began)
@@ -109,6 +109,9 @@ public class Draggable : Component
     private sealed class LastDrop
     {
         public static readonly System.Func<LastDrop> Make = static () => new LastDrop();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<LastDrop> Local = new(Make);
 
         public Vec3? Position;
     }

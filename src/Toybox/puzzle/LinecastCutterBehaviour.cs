@@ -25,19 +25,22 @@ public sealed class LinecastCutterBehaviour : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0))
+        if (World.Input.GetButtonDown(0))
         {
-            mouseStart = PuzzleCreatorTool.PointerWorld();
+            mouseStart = PuzzleCreatorTool.PointerWorld(World);
 
             // A press on the tool's own buttons works the button; it is no cut.
-            onButton = GetComponent<PuzzleCreatorTool>()?.OnButtons(Input.PointerPosition) ?? false;
+            onButton = GetComponent<PuzzleCreatorTool>()?.OnButtons(World.Input.PointerPosition) ?? false;
         }
 
-        if (Input.GetMouseButtonUp(0) && !onButton)
+        if (World.Input.GetButtonUp(0) && !onButton)
         {
-            LinecastCut(mouseStart, PuzzleCreatorTool.PointerWorld(), layerMask);
+            LinecastCut(mouseStart, PuzzleCreatorTool.PointerWorld(World), layerMask);
         }
     }
+
+    /// <summary>Cuts along a line the tool chose itself (Cut for me, or a recording brought back), as a dragged line would.</summary>
+    internal void CutAlong(Vec2 lineStart, Vec2 lineEnd) => LinecastCut(lineStart, lineEnd, layerMask);
 
     private static bool HitCounts(RaycastHit2D hit) =>
         hit.Transform.SceneObject.GetComponent<SpriteRenderer>() is not null || hit.Transform.SceneObject.GetComponent<MeshRenderer>() is not null;
@@ -75,13 +78,13 @@ public sealed class LinecastCutterBehaviour : Component
                     sceneObject = o,
                     dontCutColliders = false,
                     objectCreationMode = SpriteCutterInput.ObjectCreationMode.CUT_OFF_COPY,
-                });
+                }, World.Log);
             }
             catch (InvalidOperationException e)
             {
                 // A part the cutter cannot handle (an outline that is not convex) ends this gesture;
                 // the author is told, and the tool and the recording so far stay as they were.
-                Log.Error("Cut of '" + o.Name + "' failed: " + e.Message);
+                World.Log.Error("Cut of '" + o.Name + "' failed: " + e.Message);
                 if (GetComponent<PuzzleCreatorTool>() is { } tool)
                 {
                     tool.Status = "Could not cut " + o.Name + ": " + e.Message.TrimEnd('.') + ". That part is not recorded; try another line or Restart.";

@@ -26,12 +26,12 @@ public sealed class MouseInputRepresentationBehaviour : Component
             return;
         }
 
-        if (Input.GetMouseButtonDown(0))
+        if (World.Input.GetButtonDown(0))
         {
-            mouseStart = PuzzleCreatorTool.PointerWorld();
+            mouseStart = PuzzleCreatorTool.PointerWorld(World);
         }
 
-        if (!Input.GetMouseButton(0))
+        if (!World.Input.GetButton(0))
         {
             lineRenderer.Enabled = false;
             return;
@@ -40,7 +40,7 @@ public sealed class MouseInputRepresentationBehaviour : Component
         lineRenderer.Enabled = true;
         lineRenderer.positionCount = 2;
         lineRenderer.SetPosition(0, new Vec3(mouseStart.x, mouseStart.y, 0f));
-        var here = PuzzleCreatorTool.PointerWorld();
+        var here = PuzzleCreatorTool.PointerWorld(World);
         lineRenderer.SetPosition(1, new Vec3(here.x, here.y, 0f));
     }
 

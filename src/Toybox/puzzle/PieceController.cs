@@ -19,7 +19,7 @@ public sealed class PieceController : Component
     private const float GrowSmoothTime = 0.1f;
     private const float GrowDoneAt = 0.99f;
     private const float TouchAreaScale = 1.35f;
-    private const float SnapDistance = 2.0f;
+    internal const float SnapDistance = 2.0f;
     private const float MoveBackSmoothTime = 0.1f;
     private const float MoveBackDoneWithin = 0.1f;
     private const float EffectLifetime = 3f;
@@ -66,7 +66,7 @@ public sealed class PieceController : Component
         Events.Raise(new PieceAppeared());
         while (Transform.LocalScale.x < GrowDoneAt)
         {
-            var s = SmoothDamp.Step(Transform.LocalScale.x, 1f, ref scaleVelocity, GrowSmoothTime, Time.DeltaTime);
+            var s = SmoothDamp.Step(Transform.LocalScale.x, 1f, ref scaleVelocity, GrowSmoothTime, World.Time.DeltaTime);
             Transform.LocalScale = new Vec3(s, s, s);
             yield return Wait.EndOfFrame;
         }
@@ -79,7 +79,7 @@ public sealed class PieceController : Component
     {
         while (Vec3.Distance(target, Transform.Position) > MoveBackDoneWithin)
         {
-            Transform.Position = SmoothDamp.Step(Transform.Position, target, ref moveVelocity, MoveBackSmoothTime, Time.DeltaTime);
+            Transform.Position = SmoothDamp.Step(Transform.Position, target, ref moveVelocity, MoveBackSmoothTime, World.Time.DeltaTime);
             yield return null;
         }
 
@@ -99,7 +99,7 @@ public sealed class PieceController : Component
 
         if (Toybox.Shell.SettingsUI.vibrate)
         {
-            Handheld.Vibrate();
+            Handheld.Vibrate(World);
         }
     }
 

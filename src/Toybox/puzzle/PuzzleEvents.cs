@@ -26,6 +26,11 @@ public sealed record PieceDropped(PieceController Piece, bool CorrectPosition) :
 /// <param name="LastOne">This was the last empty slot.</param>
 public sealed record SlotFilled(int Order, bool LastOne) : GameEvent;
 
+/// <summary>A puzzle could not be built from its picture and recipe; it was taken away again and is skipped.</summary>
+/// <param name="Index">The puzzle's place in its list.</param>
+/// <param name="Problem">What went wrong (the log line, "Puzzle refused: …", says it with the puzzle named).</param>
+public sealed record PuzzleRefused(int Index, string Problem) : GameEvent;
+
 /// <summary>All named pieces of the puzzle are placed; play can begin.</summary>
 public sealed record PuzzleReady : GameEvent;
 

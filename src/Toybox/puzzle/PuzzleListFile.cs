@@ -57,7 +57,7 @@ public static class PuzzleListFile
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = ContentFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,7 +11,10 @@ namespace Toybox.Puzzle;
 /// Turns a <see cref="Puzzle"/> into a playable puzzle: creates the invisible picture object
 /// "Snack", draws its outline as dashes, replays the recipe one line per frame (cutting with the
 /// sprite cutter), then puts the named pieces at their waiting positions and raises
-/// <see cref="PuzzleReady"/>. One per puzzle scene.
+/// <see cref="PuzzleReady"/>. A puzzle that cannot be built (a recipe the reader accepted but
+/// whose cuts make no pieces, a picture whose outline does not fit it) is taken away again with one
+/// line, "Puzzle refused: …", and <see cref="PuzzleRefused"/> is raised a frame later, so the game
+/// goes on to the next. One per puzzle scene.
 /// </summary>
 public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
 {
@@ -50,7 +53,7 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
     public PiecesList PiecesList { get; private set; } = new();
 
     /// <summary>Starts loading puzzle <paramref name="puzzleIndex"/>; the recipe's first line is handled within this call.</summary>
-    public void Load(int puzzleIndex) => StartRoutine(LoadRoutine(puzzleIndex));
+    public void Load(int puzzleIndex) => StartRoutine(Refusing(LoadRoutine(puzzleIndex), puzzleIndex));
 
     /// <summary>Destroys every piece (at the end of the frame) and resets the counts.</summary>
     public void Unload()
@@ -70,6 +73,55 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
     }
 
     protected override void OnCloned(CloneContext context) => PiecesList = new PiecesList();
+
+    // Runs the build step by step; a step that fails ends it, takes away what it made and says so.
+    private IEnumerator Refusing(IEnumerator build, int puzzleIndex)
+    {
+        while (true)
+        {
+            string? problem = null;
+            try
+            {
+                if (!build.MoveNext())
+                {
+                    yield break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                problem = e.Message;
+            }
+
+            if (problem is not null)
+            {
+                var name = (uint)puzzleIndex < (uint)(puzzleList?.puzzles.Count ?? 0) ? puzzleList!.puzzles[puzzleIndex].sprite?.Name : null;
+                var line = "Puzzle refused: puzzle " + puzzleIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + (name is null ? string.Empty : " (" + name + ")") + " cannot be built: " + problem;
+                World.Log.Error(line);
+                TakeAway();
+
+                // A frame later, so that a game moving on to the next puzzle starts it in a routine of its own.
+                yield return null;
+                Events.Raise(new PuzzleRefused(puzzleIndex, problem));
+                yield break;
+            }
+
+            yield return build.Current;
+        }
+    }
+
+    // Everything a build that failed left: its pieces, the picture it was cutting and the guide.
+    private void TakeAway()
+    {
+        Unload();
+        if (target.IsAlive() && target.SceneObject.Name == PictureName)
+        {
+            SceneObject.Destroy(target.SceneObject);
+        }
+
+        dashedPath?.Clear();
+        selected = null;
+        Current = null;
+    }
 
     private IEnumerator LoadRoutine(int puzzleIndex)
     {
@@ -164,9 +216,10 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
         selected.Layer = SelectedLayer;
     }
 
-    private static void LineCastCut(Vec2 lineStart, Vec2 lineEnd, int mask)
+    private void LineCastCut(Vec2 lineStart, Vec2 lineEnd, int mask)
     {
-        var hits = Physics2D.Linecast(lineStart, lineEnd, mask);
+        var hits = new List<RaycastHit2D>();
+        World.Physics.Linecast(lineStart, lineEnd, hits, mask);
         var toCut = new List<SceneObject>();
         foreach (var hit in hits)
         {
@@ -186,7 +239,7 @@ public sealed class PuzzlePlayer : Singleton<PuzzlePlayer>
                 sceneObject = obj,
                 dontCutColliders = false,
                 objectCreationMode = SpriteCutterInput.ObjectCreationMode.CUT_OFF_COPY,
-            });
+            }, World.Log);
             if (output?.firstSideObject is not { } first || output.secondSideObject is not { } second)
             {
                 continue;

@@ -12,10 +12,14 @@ public static class WaitingPieces
     /// its picture now and where that centre is once the piece is home. False when none waits.
     /// Looked up once per hint, not every frame.
     /// </summary>
-    public static bool Nearest(out Vec3 centre, out Vec3 home)
+    public static bool Nearest(out Vec3 centre, out Vec3 home) => Nearest(out centre, out home, out _);
+
+    /// <summary>The same, with the renderer that draws that piece.</summary>
+    public static bool Nearest(out Vec3 centre, out Vec3 home, out MeshRenderer? nearest)
     {
         centre = default;
         home = default;
+        nearest = null;
         var best = float.MaxValue;
         foreach (var piece in SceneObject.FindAll<PieceController>(enabledOnly: true))
         {
@@ -33,6 +37,7 @@ public static class WaitingPieces
                 best = d;
                 centre = c;
                 home = c - offset;
+                nearest = renderer;
             }
         }
 

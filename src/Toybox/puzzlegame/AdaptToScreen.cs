@@ -33,7 +33,7 @@ public sealed class AdaptToScreen : Component
     {
         if (orthoCamera is not null)
         {
-            orthoCamera.orthographicSize = OrthographicSizeFor(Screen.Width, Screen.Height);
+            orthoCamera.orthographicSize = OrthographicSizeFor(World.ScreenWidth, World.ScreenHeight);
         }
     }
 }

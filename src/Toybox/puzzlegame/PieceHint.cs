@@ -4,8 +4,8 @@ using Toybox.Scenery;
 namespace Toybox.PuzzleGame;
 
 /// <summary>
-/// A child who waits while pieces are left sees a hand drag the nearest one toward its place in
-/// the picture. The game says when its pieces are being placed; a game with more to hint at (the
+/// A child who waits while pieces are left sees a hand drag (a copy of) the nearest one toward its
+/// place in the picture. The game says when its pieces are being placed; a game with more to hint at (the
 /// snack to feed) adds it.
 /// </summary>
 public abstract class PieceHint : IdleHint
@@ -17,12 +17,12 @@ public abstract class PieceHint : IdleHint
 
     protected override bool Choose(ref HintGesture hint)
     {
-        if (!WaitingPieces.Nearest(out var centre, out var home))
+        if (!WaitingPieces.Nearest(out var centre, out var home, out var piece))
         {
             return false;
         }
 
-        hint = HintGesture.Drag(centre, home);
+        hint = HintGesture.Drag(centre, home, piece);
         return true;
     }
 }

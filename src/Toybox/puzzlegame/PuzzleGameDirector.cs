@@ -27,6 +27,9 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
 
     private readonly GameStateManager stateManager = new();
 
+    // Puzzles refused one after the other since the last one that could be built.
+    private int refusedInARow;
+
     /// <summary>Choose the next puzzle at random instead of in list order.</summary>
     public bool randomPuzzle;
 
@@ -72,6 +75,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
 
     public void OnPuzzleReady(PuzzleReady e)
     {
+        refusedInARow = 0;
         ChangeState<TPuzzle>();
         if (!StartedOnEnteringPuzzleState)
         {
@@ -80,6 +84,23 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
     }
 
     public void OnPuzzleStarted(EnterGameStateEvent<TPuzzle> e) => Events.Raise(new PuzzleStarted());
+
+    /// <summary>
+    /// The puzzle could not be built (its line is logged): the game goes on to the next one, unless
+    /// every puzzle of the list has been refused in a row.
+    /// </summary>
+    public void OnPuzzleRefused(PuzzleRefused e)
+    {
+        refusedInARow++;
+        if (refusedInARow < PuzzleCount)
+        {
+            PlayPuzzleList();
+        }
+        else if (refusedInARow == PuzzleCount)
+        {
+            World.Log.Error("No " + PuzzleWord + " of the list can be built; there is none to play.");
+        }
+    }
 
     /// <summary>Runs when the puzzle state is left.</summary>
     public void OnPuzzleCompleted(ExitGameStateEvent<TPuzzle> e) => Events.Raise(Completed());
@@ -119,7 +140,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
         }
         else
         {
-            MissingShellObject.Report(nameof(MainUI), "the next and previous buttons do not reach the " + PuzzleWord + "s");
+            MissingShellObject.Report(World.Log, nameof(MainUI), "the next and previous buttons do not reach the " + PuzzleWord + "s");
         }
     }
 
@@ -133,7 +154,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
         }
         else
         {
-            MissingShellObject.Report(nameof(FadeToBlack), "the " + (step < 0 ? "previous " : "next ") + PuzzleWord + " is not shown");
+            MissingShellObject.Report(World.Log, nameof(FadeToBlack), "the " + (step < 0 ? "previous " : "next ") + PuzzleWord + " is not shown");
         }
     }
 
@@ -157,6 +178,7 @@ public abstract class PuzzleGameDirector<TDirector, TInitial, TPuzzle> : Singlet
 
         this.Listen<ExitGameStateEvent<TPuzzle>>(OnPuzzleCompleted);
         this.Listen<PuzzleOver>(OnPuzzleOver);
+        this.Listen<PuzzleRefused>(OnPuzzleRefused);
         Sounds.ListenFor(this);
     }
 }

@@ -60,6 +60,19 @@ public static class PuzzleGameScene
             r.maskInteraction = mask;
         });
 
+    /// <summary>The silhouette again, as each new puzzle starts: in the middle at its own size, dark and behind the pieces.</summary>
+    public static void BackToSilhouette(Component silhouette)
+    {
+        ArgumentNullException.ThrowIfNull(silhouette);
+        silhouette.Transform.Position = Vec3.Zero;
+        silhouette.Transform.LocalScale = Vec3.One;
+        if (silhouette.GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.color = SilhouetteColor;
+            renderer.sortingOrder = SilhouetteOrder;
+        }
+    }
+
     /// <summary>The cutting area with its dashed guide, and the player that lays out each puzzle of <paramref name="list"/> on <paramref name="shadow"/>.</summary>
     public static PuzzlePlayer Cutting(PuzzleList list, SpriteRenderer shadow, Palette palette) => Player(list, shadow, CuttingArea(palette));
 
@@ -78,7 +91,7 @@ public static class PuzzleGameScene
         camera.AddComponent<AdaptToScreen>();
 
         var background = ShellContent.Background(content, palette);
-        Wash(background, content.LoadSprite("shell/transition_overlay"));
+        ShellContent.Wash(content, background, 0.45f);
     }
 
     /// <summary>The shared effects, and the game's own one under <paramref name="key"/>, made as the library fills.</summary>
@@ -127,19 +140,4 @@ public static class PuzzleGameScene
             p.dashedPath = dashed;
             p.layerMask = 1 << PuzzlePlayer.SelectedLayer;
         });
-
-    // A pale veil over the launcher picture, so the puzzle and its pieces stand out from it.
-    private static void Wash(SceneObject background, Sprite? unit)
-    {
-        var o = new SceneObject("Wash");
-        o.Transform.SetParent(background.Transform, false);
-        o.Transform.LocalScale = new Vec3(1.05f, 2f, 1f);
-        o.AddComponent<SpriteRenderer>(r =>
-        {
-            r.sprite = unit;
-            r.color = new Rgba(1f, 1f, 1f, 0.45f);
-            r.sortingLayerName = "Background";
-            r.sortingOrder = 5;
-        });
-    }
 }

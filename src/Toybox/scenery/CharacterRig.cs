@@ -22,6 +22,12 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
     /// <summary>The mouth's radius when the file gives a mouth without one.</summary>
     public const float DefaultMouthRadius = 0.6f;
 
+    /// <summary>The largest mouth: wider than the screen would take every drop anywhere.</summary>
+    public const float MaxMouthRadius = 10f;
+
+    /// <summary>How far a place in a rig may lie from the character, in world units.</summary>
+    public const float MaxCoordinate = 1000f;
+
     /// <summary>
     /// The characters of <paramref name="file"/> in the content folder; empty when there is no
     /// content folder, and empty with an error line naming <paramref name="label"/> when the file is
@@ -39,7 +45,13 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
 
         try
         {
-            return ReadFile(path, needMouths);
+            var characters = ReadFile(path, needMouths);
+            if (characters.Count == 0)
+            {
+                log.Error(label + " '" + path + "' has no characters in it.");
+            }
+
+            return characters;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
@@ -49,7 +61,7 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
     }
 
     /// <summary>The characters of the rig file at <paramref name="path"/>.</summary>
-    public static List<CharacterRig> ReadFile(string path, bool needMouths = false) => Read(File.ReadAllText(path), path, needMouths);
+    public static List<CharacterRig> ReadFile(string path, bool needMouths = false) => Read(ContentFile.ReadAllText(path), path, needMouths);
 
     /// <summary>The characters of rig text <paramref name="json"/>; a problem names <paramref name="source"/> and the field.</summary>
     public static List<CharacterRig> Read(string json, string source, bool needMouths = false)
@@ -67,6 +79,12 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
             }
 
             Vec2? mouth = c.Mouth is null && !needMouths ? null : Pair(c.Mouth, source, at + ".mouth");
+            var radius = c.MouthRadius ?? DefaultMouthRadius;
+            if (!(radius > 0f && radius <= MaxMouthRadius))
+            {
+                throw JsonFile.Bad(source, at + ".mouthRadius", $"must be a number above 0 and at most {MaxMouthRadius}");
+            }
+
             var stored = c.Parts ?? throw JsonFile.Bad(source, at + ".parts", "must be an array");
             var parts = new List<RigPart>();
             for (var j = 0; j < stored.Length; j++)
@@ -83,10 +101,15 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
                     throw JsonFile.Bad(source, pat + ".sprite", "must be the sprite's content path");
                 }
 
+                if (!float.IsFinite(p.Rotation))
+                {
+                    throw JsonFile.Bad(source, pat + ".rotation", "must be a number of degrees");
+                }
+
                 parts.Add(new RigPart(p.Name, p.Sprite, p.Parent ?? string.Empty, Pair(p.Position, source, pat + ".position"), p.Order, p.Rotation));
             }
 
-            result.Add(new CharacterRig(c.Name, parts, mouth, c.MouthRadius ?? DefaultMouthRadius));
+            result.Add(new CharacterRig(c.Name, parts, mouth, radius));
         }
 
         return result;
@@ -124,8 +147,11 @@ public sealed record CharacterRig(string Name, IReadOnlyList<RigPart> Parts, Vec
         }
     }
 
+    // A number too large for a float is read as infinite: places are bounded as the puzzles' are.
     private static Vec2 Pair(float[]? xy, string source, string field) =>
-        xy is { Length: 2 } ? new Vec2(xy[0], xy[1]) : throw JsonFile.Bad(source, field, "must be [x, y]");
+        xy is { Length: 2 } && MathF.Abs(xy[0]) <= MaxCoordinate && MathF.Abs(xy[1]) <= MaxCoordinate
+            ? new Vec2(xy[0], xy[1])
+            : throw JsonFile.Bad(source, field, $"must be [x, y] with numbers between -{MaxCoordinate} and {MaxCoordinate}");
 }
 
 /// <summary>Where a character's parts rest, by part name (local to their parent part), as its rig places them; its animations move them from there.</summary>

@@ -6,9 +6,10 @@ namespace Toybox.Scenery;
 
 /// <summary>
 /// What a hint shows: a hand that touches <see cref="From"/> and, when <see cref="To"/> differs,
-/// drags toward it; and, when <see cref="GlowSize"/> is above zero, a glow pulsing at
-/// <see cref="GlowAt"/>, that many units across. World points and units, or screen pixels for a
-/// hint shown over the game's cards (<see cref="IdleHint.OverCanvas"/>).
+/// drags toward it, carrying a see-through copy of <see cref="Carry"/>'s picture when one is given;
+/// and, when <see cref="GlowSize"/> is above zero, a glow pulsing at <see cref="GlowAt"/>, that
+/// many units across. World points and units, or screen pixels for a hint shown over the game's
+/// cards (<see cref="IdleHint.OverCanvas"/>).
 /// </summary>
 public struct HintGesture
 {
@@ -18,8 +19,11 @@ public struct HintGesture
     public Vec3 GlowAt;
     public float GlowSize;
 
-    /// <summary>A hand dragging from one point to another.</summary>
-    public static HintGesture Drag(Vec3 from, Vec3 to) => new() { Hand = true, From = from, To = to };
+    /// <summary>What the hand drags (a mesh- or sprite-drawn object in the world): a copy of its picture goes along.</summary>
+    public Renderer? Carry;
+
+    /// <summary>A hand dragging from one point to another, with a copy of <paramref name="carry"/>'s picture when given.</summary>
+    public static HintGesture Drag(Vec3 from, Vec3 to, Renderer? carry = null) => new() { Hand = true, From = from, To = to, Carry = carry };
 
     /// <summary>A glow at <paramref name="at"/> of <paramref name="size"/> units across, with a hand tapping there.</summary>
     public static HintGesture Tap(Vec3 at, float size) => new() { Hand = true, From = at, To = at, GlowAt = at, GlowSize = size };
@@ -30,7 +34,9 @@ public struct HintGesture
 /// hides at the next touch. The wait only runs while the game says a hint makes sense (not while
 /// a picture is being built, a reward plays or the shell's transitions run), so a hint never
 /// interrupts anything. Each game says when and what through <see cref="CanHint"/> and
-/// <see cref="Choose"/>; this shows it. It draws only: no collider, no sound, no event.
+/// <see cref="Choose"/>; this shows it. It draws only: no collider, no sound, no event. What the
+/// hand drags stays where it is: a see-through copy of it travels with the hand, so a child sees
+/// what goes where and still finds the thing itself to take.
 /// </summary>
 public abstract class IdleHint : Component
 {
@@ -60,6 +66,9 @@ public abstract class IdleHint : Component
     private const float GlowPulseSeconds = 1.1f;
     private const string Layer = "UI";
 
+    // The carried copy shows the thing clearly as itself, yet lighter than the thing at rest.
+    private const float GhostAlpha = 0.6f;
+
     public Sprite? hand;
     public Sprite? glow;
     public Rgba glowColor = new(1f, 0.85f, 0.24f, 1f);
@@ -72,6 +81,9 @@ public abstract class IdleHint : Component
 
     private SpriteRenderer? handRenderer;
     private SpriteRenderer? glowRenderer;
+    private MeshRenderer? ghostMesh;
+    private SpriteRenderer? ghostSprite;
+    private Material? ghostMaterial;
     private Canvas? canvas;
     private RectTransform? handRect;
     private RectTransform? glowRect;
@@ -96,6 +108,14 @@ public abstract class IdleHint : Component
 
     /// <summary>What draws the glow: its sprite renderer, or its image over a canvas.</summary>
     public Component? GlowRenderer => OverCanvas ? glowImage : glowRenderer;
+
+    /// <summary>What draws the carried copy of the gesture's <see cref="HintGesture.Carry"/> (null over a canvas, or with nothing carried).</summary>
+    public Component? GhostRenderer => gesture.Carry switch
+    {
+        MeshRenderer => ghostMesh,
+        SpriteRenderer => ghostSprite,
+        _ => null,
+    };
 
     /// <summary>
     /// The things to touch are on a canvas (screen pixels), not in the world: the hint then has a
@@ -144,6 +164,19 @@ public abstract class IdleHint : Component
             return;
         }
 
+        // The copy goes under the glow and the hand.
+        ghostSprite = Part("HintGhost", null, sortingOrder - 1);
+        var mesh = new SceneObject("HintGhostMesh");
+        mesh.Transform.SetParent(Transform, false);
+        mesh.AddComponent<MeshFilter>();
+        ghostMaterial = new Material(Material.SpritesDefault) { Name = "Hint Ghost" };
+        ghostMesh = mesh.AddComponent<MeshRenderer>(r =>
+        {
+            r.sharedMaterial = ghostMaterial;
+            r.sortingLayerName = Layer;
+            r.sortingOrder = sortingOrder - 1;
+        });
+        ghostMesh.Enabled = false;
         glowRenderer = Part("HintGlow", glow, sortingOrder);
         handRenderer = Part("HintHand", hand, sortingOrder + 1);
     }
@@ -152,13 +185,13 @@ public abstract class IdleHint : Component
 
     protected override void Update()
     {
-        if (Input.TouchCount > 0 || Input.AnyDown || !CanHint())
+        if (World.Input.TouchCount > 0 || World.Input.AnyDown || !CanHint())
         {
             Restart();
             return;
         }
 
-        IdleSeconds += Time.DeltaTime;
+        IdleSeconds += World.Time.DeltaTime;
         if (rested)
         {
             return;
@@ -183,7 +216,7 @@ public abstract class IdleHint : Component
         }
         else
         {
-            shownFor += Time.DeltaTime;
+            shownFor += World.Time.DeltaTime;
             if (shownFor >= Rounds * Period)
             {
                 // The last round has faded out already; nothing changes on screen here.
@@ -209,6 +242,16 @@ public abstract class IdleHint : Component
         if (glowRenderer is not null)
         {
             glowRenderer.Enabled = false;
+        }
+
+        if (ghostMesh is not null)
+        {
+            ghostMesh.Enabled = false;
+        }
+
+        if (ghostSprite is not null)
+        {
+            ghostSprite.Enabled = false;
         }
 
         if (handImage is not null)
@@ -299,6 +342,7 @@ public abstract class IdleHint : Component
         var at = gesture.From + ((gesture.To - gesture.From) * along);
         if (handRenderer is not null)
         {
+            Carry(at - gesture.From, alpha);
             handRenderer.Transform.Position = new Vec3(at.x, at.y, 0f);
             handRenderer.Transform.LocalScale = new Vec3(scale, scale, 1f);
             handRenderer.color = new Rgba(1f, 1f, 1f, alpha);
@@ -315,6 +359,38 @@ public abstract class IdleHint : Component
             handImage.color = new Rgba(1f, 1f, 1f, alpha);
             handImage.Enabled = true;
         }
+    }
+
+    // The copy of the carried thing, moved as far as the hand has come.
+    private void Carry(Vec3 moved, float alpha)
+    {
+        switch (gesture.Carry)
+        {
+            case MeshRenderer source when ghostMesh is not null && ghostMaterial is not null && source.IsAlive():
+                var from = source.sharedMaterial;
+                ghostMaterial.Shader = from.Shader;
+                ghostMaterial.MainTexture = from.MainTexture;
+                ghostMaterial.Color = new Rgba(from.Color.r, from.Color.g, from.Color.b, from.Color.a * alpha * GhostAlpha);
+                ghostMesh.GetComponent<MeshFilter>()!.mesh = source.GetComponent<MeshFilter>()?.mesh;
+                Place(ghostMesh.Transform, source.Transform, moved);
+                ghostMesh.Enabled = true;
+                break;
+            case SpriteRenderer source when ghostSprite is not null && source.IsAlive():
+                ghostSprite.sprite = source.sprite;
+                ghostSprite.flipX = source.flipX;
+                ghostSprite.flipY = source.flipY;
+                ghostSprite.color = new Rgba(source.color.r, source.color.g, source.color.b, source.color.a * alpha * GhostAlpha);
+                Place(ghostSprite.Transform, source.Transform, moved);
+                ghostSprite.Enabled = true;
+                break;
+        }
+    }
+
+    private static void Place(Transform ghost, Transform source, Vec3 moved)
+    {
+        ghost.Position = source.Position + new Vec3(moved.x, moved.y, 0f);
+        ghost.Rotation = source.Rotation;
+        ghost.LocalScale = source.LossyScale;
     }
 
     private float CanvasScale() => canvas is null ? 1f : MathF.Max(0.0001f, canvas.ScaleFactor);

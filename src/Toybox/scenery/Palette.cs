@@ -32,7 +32,7 @@ public sealed class Palette
 
         try
         {
-            var file = JsonFile.Read(System.IO.File.ReadAllText(path), PaletteJson.Default.PaletteFile, path, static field => (field, "must be a colour text \"#RRGGBB\""));
+            var file = JsonFile.Read(ContentFile.ReadAllText(path), PaletteJson.Default.PaletteFile, path, static field => (field, "must be a colour text \"#RRGGBB\""));
             if (file.Splash is not null)
             {
                 palette.Splash = ParseHex(file.Splash);

@@ -56,7 +56,9 @@ public static class ShellContent
 
     /// <summary>
     /// The launcher picture, stretched to the screen's width. Bands of sky above it and of grass
-    /// below it fill screens taller than the picture.
+    /// below it fill screens taller than the picture; on screens wider than it, which cut its top
+    /// and bottom off, its sun and clouds and its flowers (pictures of their own, laid over it)
+    /// move in just far enough to stay whole.
     /// </summary>
     public static SceneObject Background(ContentLibrary content, Palette palette)
     {
@@ -72,7 +74,30 @@ public static class ShellContent
         var halfHeight = picture is null ? 0.28125f : picture.WorldSize.y * 0.5f;
         Band(o, "Sky Band", band, palette.Get("skyTop", Rgba.FromHex(0x62C4FF)), halfHeight + 0.5f);
         Band(o, "Ground Band", band, palette.Get("hillNear", Rgba.FromHex(0x3DB14E)), -(halfHeight + 0.5f));
+        Strip(o, "Sky", LoadIfShipped(content, "shell/launcher_sky"), ViewEdge.Top, halfHeight);
+        Strip(o, "Flowers", LoadIfShipped(content, "shell/launcher_flowers"), ViewEdge.Bottom, -halfHeight);
         return o;
+    }
+
+    /// <summary>
+    /// A pale veil over the launcher picture <paramref name="background"/>, white at
+    /// <paramref name="opacity"/>, so that what a game shows in front stands out from it.
+    /// </summary>
+    public static void Wash(ContentLibrary content, SceneObject background, float opacity)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(background);
+        var unit = content.LoadSprite("shell/transition_overlay");
+        var o = new SceneObject("Wash");
+        o.Transform.SetParent(background.Transform, false);
+        o.Transform.LocalScale = new Vec3(1.05f, 2f, 1f);
+        o.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = unit;
+            r.color = new Rgba(1f, 1f, 1f, opacity);
+            r.sortingLayerName = "Background";
+            r.sortingOrder = 5;
+        });
     }
 
     private static void CaptionPlate(string name, SceneObject parent, Vec2 position, Sprite? picture, Rgba color)
@@ -85,6 +110,34 @@ public static class ShellContent
             i.raycastTarget = false;
         });
     }
+
+    // A strip across the picture, resting with its pivot's edge at y on it.
+    private static void Strip(SceneObject parent, string name, Sprite? picture, ViewEdge edge, float y)
+    {
+        if (picture is null)
+        {
+            return;
+        }
+
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = new Vec3(0f, y, 0f);
+        o.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = picture;
+            r.sortingLayerName = "Background";
+            r.sortingOrder = 1;
+        });
+        o.AddComponent<KeepInView>(k =>
+        {
+            k.edge = edge;
+            k.restY = y;
+        });
+    }
+
+    // A picture a content folder without it (an older one, or a test's) simply goes without.
+    private static Sprite? LoadIfShipped(ContentLibrary content, string path) =>
+        content.PathOf("sprites/" + path + ".sprite.json") is { } meta && System.IO.File.Exists(meta) ? content.LoadSprite(path) : null;
 
     private static void Band(SceneObject parent, string name, Sprite? unit, Rgba color, float y)
     {

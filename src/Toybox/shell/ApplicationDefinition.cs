@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using System.Text.Json.Serialization;
 using Toybox.Engine;
 
@@ -38,7 +37,7 @@ public sealed class ApplicationDefinition
     public static ApplicationDefinition Parse(string path, ContentLibrary content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var file = JsonFile.Read(File.ReadAllText(path), CatalogueJson.Default.ApplicationDefinitionFile, path, WrongKind);
+        var file = JsonFile.Read(ContentFile.ReadAllText(path), CatalogueJson.Default.ApplicationDefinitionFile, path, WrongKind);
         var logo = file.Logo ?? string.Empty;
         return new ApplicationDefinition
         {

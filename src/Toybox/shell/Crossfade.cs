@@ -61,7 +61,7 @@ public sealed class Crossfade : Component
     {
         if (executing && tex is not null)
         {
-            Gui.DrawTexture(new Rect(0f, 0f, Screen.Width, Screen.Height), tex, new Rgba(1f, 1f, 1f, alpha));
+            World.Gui.DrawTexture(new Rect(0f, 0f, World.ScreenWidth, World.ScreenHeight), tex, new Rgba(1f, 1f, 1f, alpha));
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class Crossfade : Component
     {
         // The frame in which the request came has to be drawn before it can be frozen.
         yield return Wait.EndOfFrame;
-        tex = ScreenCapture.CaptureScreenshotAsTexture();
+        tex = ScreenCapture.CaptureScreenshotAsTexture(World);
         if (callback is { } c)
         {
             callback = null;
@@ -89,7 +89,7 @@ public sealed class Crossfade : Component
             if (ready)
             {
                 alpha = TransitionMath.Lerp(1f, 0f, duration > 0f ? time / duration : 1f);
-                time += Time.DeltaTime;
+                time += World.Time.DeltaTime;
                 if (time > duration)
                 {
                     executing = false;

@@ -13,9 +13,9 @@ public sealed class FadeSplashScreen : Component
     /// <summary>True until the current world's opening fade has been played (true without a world).</summary>
     public static bool veryFirstCallInApp
     {
-        get => World.Current?.State(Opening.Make).VeryFirst ?? true;
+        get => Opening.Local.ValueIfRunning?.VeryFirst ?? true;
         // Without a world there is nothing to set (a test resetting after its world is gone).
-        set => World.Current?.State(Opening.Make).VeryFirst = value;
+        set => Opening.Local.ValueIfRunning?.VeryFirst = value;
     }
 
     public Rgba splashScreenColor = Rgba.White;
@@ -73,7 +73,7 @@ public sealed class FadeSplashScreen : Component
             World.State(Opening.Make).VeryFirst = false;
         }
 
-        time += Time.DeltaTime;
+        time += World.Time.DeltaTime;
     }
 
     protected override void OnGui()
@@ -81,7 +81,7 @@ public sealed class FadeSplashScreen : Component
         if (executing)
         {
             var c = splashScreenColor;
-            Gui.DrawTexture(new Rect(0f, 0f, Screen.Width, Screen.Height), white, new Rgba(c.r, c.g, c.b, alpha));
+            World.Gui.DrawTexture(new Rect(0f, 0f, World.ScreenWidth, World.ScreenHeight), white, new Rgba(c.r, c.g, c.b, alpha));
         }
     }
 
@@ -96,6 +96,9 @@ public sealed class FadeSplashScreen : Component
     private sealed class Opening
     {
         public static readonly System.Func<Opening> Make = static () => new Opening();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<Opening> Local = new(Make);
 
         public bool VeryFirst = true;
     }

@@ -42,7 +42,7 @@ public sealed class FadeToBlack : Singleton<FadeToBlack>
     {
         if (transition.Executing)
         {
-            alpha = transition.Step(World, Time.DeltaTime, eased: false);
+            alpha = transition.Step(World, World.Time.DeltaTime, eased: false);
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class FadeToBlack : Singleton<FadeToBlack>
     {
         if (transition.Executing)
         {
-            Gui.DrawTexture(new Rect(0f, 0f, Screen.Width, Screen.Height), black, new Rgba(0f, 0f, 0f, alpha));
+            World.Gui.DrawTexture(new Rect(0f, 0f, World.ScreenWidth, World.ScreenHeight), black, new Rgba(0f, 0f, 0f, alpha));
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class GrownUpCloseScreen : Component
             return;
         }
 
-        idle += Time.DeltaTime;
+        idle += World.Time.DeltaTime;
         if (idle >= idleSeconds)
         {
             Hide();

@@ -8,7 +8,7 @@ namespace Toybox.Shell;
 /// button opens the settings only after a press held for <see cref="HoldSeconds"/>, and closing
 /// the window asks for the same hold on a close button shown over the game. It is off unless a
 /// grown-up switched it on; the choice is remembered in the preferences under
-/// <see cref="PreferenceKey"/> (1 on, 0 off).
+/// <see cref="PreferenceKey"/> (1 on, 0 off), and an entry there that cannot be read turns it on.
 /// </summary>
 public sealed class GrownUpGate
 {
@@ -43,10 +43,19 @@ public sealed class GrownUpGate
     /// </summary>
     public void Start(bool? choice)
     {
-        var prefs = RequireWorld().Prefs;
+        var world = RequireWorld();
+        var prefs = world.Prefs;
         if (choice is { } on)
         {
             prefs.SetInt(PreferenceKey, on ? 1 : 0);
+        }
+        else if (prefs.WasUnreadable(PreferenceKey))
+        {
+            // A lock fails closed: an entry someone wrote but that cannot be read was meant to
+            // say something, and the safe thing it can have said is "on". Stored, so that the
+            // next launch, which no longer finds the dropped entry, keeps the lock on too.
+            world.Log.Warning($"The preference \"{PreferenceKey}\" is not 1 or 0 (nor true or false); the grown-up lock is on (--grown-up-gate off switches it off).");
+            prefs.SetInt(PreferenceKey, 1);
         }
 
         Enabled = prefs.GetInt(PreferenceKey) != 0;

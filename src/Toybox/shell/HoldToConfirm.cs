@@ -69,7 +69,7 @@ public sealed class HoldToConfirm : Component
             return;
         }
 
-        held += Time.DeltaTime;
+        held += World.Time.DeltaTime;
         ShowRing(ring.Length == 0 ? 0 : (int)MathF.Floor(Progress * ring.Length));
         if (!done && held >= GrownUpGate.HoldSeconds)
         {

@@ -70,7 +70,11 @@ public sealed class MainUI : Singleton<MainUI>
 
     public void LoadPrevious() => OnPrevious?.Invoke();
 
-    /// <summary>Rebuilds the launcher icons from <paramref name="definitions"/>: stable by <see cref="ApplicationDefinition.orderInLauncher"/>, hidden ones left out.</summary>
+    /// <summary>
+    /// Rebuilds the launcher icons from <paramref name="definitions"/>: stable by
+    /// <see cref="ApplicationDefinition.orderInLauncher"/>, hidden ones and those with nothing to play
+    /// yet (<see cref="LauncherEntries"/>) left out.
+    /// </summary>
     internal void Populate(ApplicationDefinition[] definitions)
     {
         if (iconRoot is null || iconTemplate is null)
@@ -85,7 +89,7 @@ public sealed class MainUI : Singleton<MainUI>
 
         foreach (var definition in SortedByOrder(definitions))
         {
-            if (definition.hidden)
+            if (!LauncherEntries.Shows(World, definition))
             {
                 continue;
             }
@@ -155,14 +159,14 @@ public sealed class MainUI : Singleton<MainUI>
         // never comes; the tap is refused instead.
         if (!World.Scenes.Exists(definition.startingSceneName))
         {
-            Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
+            World.Log.Error($"Game '{definition.name}' starts in scene '{definition.startingSceneName}', which does not exist; the tap is ignored.");
             return;
         }
 
         var shrink = ShrinkInOut.Instance;
         if (!shrink.IsAlive())
         {
-            MissingShellObject.Report(nameof(ShrinkInOut), $"game '{definition.name}' is not started");
+            MissingShellObject.Report(World.Log, nameof(ShrinkInOut), $"game '{definition.name}' is not started");
             return;
         }
 
@@ -174,7 +178,7 @@ public sealed class MainUI : Singleton<MainUI>
         var fade = FadeToBlack.Instance;
         if (!fade.IsAlive())
         {
-            MissingShellObject.Report(nameof(FadeToBlack), otherwise);
+            MissingShellObject.Report(World.Log, nameof(FadeToBlack), otherwise);
             return;
         }
 

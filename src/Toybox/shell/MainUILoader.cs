@@ -23,10 +23,10 @@ public sealed class MainUILoader : Component
         switch (dataSource)
         {
             case DataSource.ResourceFolder:
-                var found = Resources.LoadAll<ApplicationDefinition>(string.Empty);
+                var found = World.Content.LoadAll<ApplicationDefinition>(string.Empty);
                 if (found.Count == 0)
                 {
-                    Log.Warning("Warning: find 0 games.");
+                    World.Log.Warning("Warning: find 0 games.");
                     return [];
                 }
 

@@ -6,7 +6,7 @@ namespace Toybox.Shell;
 /// <summary>Raised once, when the application's opening fade has ended.</summary>
 public sealed record ApplicationLoaded : GameEvent;
 
-/// <summary>Kept for content that expects it; it does nothing.</summary>
+/// <summary>The shell's analytics hook: it has no behaviour, and no scene of the game places one.</summary>
 public sealed class AnalyticsManager : Component
 {
 }

@@ -8,7 +8,10 @@ namespace Toybox.Shell;
 /// </summary>
 public static class MissingShellObject
 {
-    /// <summary>Logs "No <paramref name="objectName"/> is loaded: <paramref name="consequence"/>."</summary>
-    public static void Report(string objectName, string consequence) =>
-        Log.Warning($"No {objectName} is loaded: {consequence}.");
+    /// <summary>Logs "No <paramref name="objectName"/> is loaded: <paramref name="consequence"/>." in <paramref name="log"/>.</summary>
+    public static void Report(PlatformLog log, string objectName, string consequence)
+    {
+        System.ArgumentNullException.ThrowIfNull(log);
+        log.Warning($"No {objectName} is loaded: {consequence}.");
+    }
 }

@@ -47,7 +47,7 @@ public sealed class PressFeedback : Component
         wasPressed = pressed;
         var target = pressed ? pressedScale : 1f;
         var s = Transform.LocalScale.x;
-        var step = speed * Time.DeltaTime;
+        var step = speed * World.Time.DeltaTime;
         s = s < target ? MathF.Min(target, s + step) : MathF.Max(target, s - step);
         Transform.LocalScale = new Vec3(s, s, 1f);
     }

@@ -15,7 +15,7 @@ public sealed class GoToNextScene : Component
         var fade = FadeToBlack.Instance;
         if (!fade.IsAlive())
         {
-            MissingShellObject.Report(nameof(FadeToBlack), "the next scene is not loaded");
+            MissingShellObject.Report(World.Log, nameof(FadeToBlack), "the next scene is not loaded");
             return;
         }
 

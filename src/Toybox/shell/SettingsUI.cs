@@ -14,9 +14,9 @@ public sealed class SettingsUI : Component
     /// <summary>Read where a successful drop or bite may vibrate the device; nothing switches it on (kept per world, false without one).</summary>
     public static bool vibrate
     {
-        get => World.Current?.State(Vibration.Make).On ?? false;
+        get => Vibration.Local.ValueIfRunning?.On ?? false;
         // Without a world there is nothing to set (a test resetting after its world is gone).
-        set => World.Current?.State(Vibration.Make).On = value;
+        set => Vibration.Local.ValueIfRunning?.On = value;
     }
 
     public Text? musicToggleText;
@@ -85,6 +85,9 @@ public sealed class SettingsUI : Component
     private sealed class Vibration
     {
         public static readonly System.Func<Vibration> Make = static () => new Vibration();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<Vibration> Local = new(Make);
 
         public bool On;
     }

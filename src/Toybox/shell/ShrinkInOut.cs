@@ -47,7 +47,7 @@ public sealed class ShrinkInOut : Singleton<ShrinkInOut>
             return;
         }
 
-        factor = transition.Step(World, Time.DeltaTime, eased: true);
+        factor = transition.Step(World, World.Time.DeltaTime, eased: true);
         if (!transition.Executing)
         {
             overlay?.SetActive(false);

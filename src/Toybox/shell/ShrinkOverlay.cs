@@ -29,8 +29,8 @@ public sealed class ShrinkOverlay : Component
 
     protected override void OnGui()
     {
-        var w = (float)Screen.Width;
-        var h = (float)Screen.Height;
+        var w = (float)World.ScreenWidth;
+        var h = (float)World.ScreenHeight;
         var scale = shape is null ? 0f : Math.Max(0f, shape.LocalScale.x);
 
         // A little over the diagonal, so the soft rim of the hole is off-screen at full size.
@@ -39,7 +39,7 @@ public sealed class ShrinkOverlay : Component
         var top = (h - side) * 0.5f;
         if (side >= 1f)
         {
-            Gui.DrawTexture(new Rect(left, top, side, side), hole, color);
+            World.Gui.DrawTexture(new Rect(left, top, side, side), hole, color);
         }
         else
         {
@@ -67,7 +67,7 @@ public sealed class ShrinkOverlay : Component
     {
         if (width > 0f && height > 0f)
         {
-            Gui.DrawTexture(new Rect(x, y, width, height), fill, color);
+            World.Gui.DrawTexture(new Rect(x, y, width, height), fill, color);
         }
     }
 

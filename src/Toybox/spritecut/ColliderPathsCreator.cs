@@ -12,9 +12,9 @@ public static class ColliderPathsCreator
     /// <summary>Points used to approximate a circle collider (at least 3 are used); 64 unless the current world changed it.</summary>
     public static int circleColliderSides
     {
-        get => World.Current?.State(CircleSides.Make).Sides ?? CircleSides.Default;
+        get => CircleSides.Local.ValueIfRunning?.Sides ?? CircleSides.Default;
         // Without a world there is nothing to set (a test resetting after its world is gone).
-        set => World.Current?.State(CircleSides.Make).Sides = value;
+        set => CircleSides.Local.ValueIfRunning?.Sides = value;
     }
 
     /// <summary>
@@ -95,6 +95,9 @@ public static class ColliderPathsCreator
         public const int Default = 64;
 
         public static readonly Func<CircleSides> Make = static () => new CircleSides();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<CircleSides> Local = new(Make);
 
         public int Sides = Default;
     }

@@ -18,9 +18,9 @@ public sealed class SafeSpriteRendererRemoverBehaviour : Component
     /// <summary>The current world's remover, or null when none was made yet.</summary>
     public static SafeSpriteRendererRemoverBehaviour? instance
     {
-        get => World.Current?.State(Registration.Make).Instance;
+        get => Registration.Local.ValueIfRunning?.Instance;
         // Without a world there is nothing to set (a test resetting after its world is gone).
-        set => World.Current?.State(Registration.Make).Instance = value;
+        set => Registration.Local.ValueIfRunning?.Instance = value;
     }
 
     /// <summary>The current world's remover, made on first use (and again if its object was destroyed).</summary>
@@ -28,7 +28,7 @@ public sealed class SafeSpriteRendererRemoverBehaviour : Component
     {
         get
         {
-            var slot = World.CurrentState(Registration.Make);
+            var slot = Registration.Local.Value;
             if (!slot.Instance.IsAlive())
             {
                 var host = new SceneObject(HostName);
@@ -75,6 +75,9 @@ public sealed class SafeSpriteRendererRemoverBehaviour : Component
     private sealed class Registration
     {
         public static readonly System.Func<Registration> Make = static () => new Registration();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<Registration> Local = new(Make);
 
         public SafeSpriteRendererRemoverBehaviour? Instance;
     }

@@ -34,12 +34,14 @@ public static class SpriteCutter
     /// cut them, the colliders). A sprite-drawn half is finished at the end of this frame; a
     /// mesh-drawn one at once.
     /// </summary>
-    public static SpriteCutterOutput? Cut(SpriteCutterInput input)
+    public static SpriteCutterOutput? Cut(SpriteCutterInput input, PlatformLog log)
     {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(log);
         var origin = input.sceneObject;
         if (!origin.IsAlive())
         {
-            Log.Warning(NullObjectWarning);
+            log.Warning(NullObjectWarning);
             return null;
         }
 
@@ -52,7 +54,7 @@ public static class SpriteCutter
         if (spriteRenderer is null && !(meshRenderer is not null && origin.GetComponent<MeshFilter>()?.mesh is { } held && held.IsAlive()))
         {
             // Nothing draws the object as a picture or a mesh, so there is nothing to cut.
-            Log.Warning($"SpriteCutter.Cut: '{origin.Name}' has neither a sprite renderer nor a mesh renderer with a mesh; nothing was cut.");
+            log.Warning($"SpriteCutter.Cut: '{origin.Name}' has neither a sprite renderer nor a mesh renderer with a mesh; nothing was cut.");
             return null;
         }
 

@@ -53,7 +53,8 @@ public sealed class AppOptionsTests
     [InlineData("--picture p.png", "PuzzleCreator", "")]
     [InlineData("--puzzles l.json", "TestPuzzle", "")]
     [InlineData("--puzzles l.json", "PuzzleCreator", "")]
-    [InlineData("--puzzles l.json --picture p.png", "Memory", "--picture has no effect without --scene PuzzleCreator|--puzzles has no effect without --scene PuzzleCreator or --scene TestPuzzle")]
+    [InlineData("--puzzles l.json", null, "")]
+    [InlineData("--puzzles l.json --picture p.png", "Memory", "--picture has no effect without --scene PuzzleCreator")]
     [InlineData("--headless --frames 3", null, "")]
     public void Options_the_starting_scene_does_not_use_are_named(string line, string? scene, string expected) =>
         Assert.Equal(expected, string.Join("|", AppOptions.Parse(Split(line)).Unused(scene)));
@@ -74,7 +75,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_help_lists_every_option_with_its_value()
     {
-        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH.png>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--language <CODE>", "--help"])
+        foreach (var option in (string[])["--scene <NAME>", "--frames <N>", "--screenshot <PATH>", "--size <WxH>", "--fullscreen", "--fixed-step <S>", "--seed <N>", "--prefs <PATH>", "--headless", "--mute", "--autoplay", "--stats", "--picture <PATH>", "--puzzles <PATH>", "--grown-up-gate <on|off>", "--language <CODE>", "--help"])
         {
             Assert.Contains(option, AppOptions.Usage, StringComparison.Ordinal);
         }

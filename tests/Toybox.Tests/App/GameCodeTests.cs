@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using Toybox.Tests.Content;
 
@@ -8,34 +7,19 @@ namespace Toybox.Tests.App;
 /// <summary>What the layout promises about the game's own code (src/Toybox).</summary>
 public sealed class GameCodeTests
 {
-    [Fact]
-    public void Game_code_reaches_its_world_through_what_it_is_given_never_by_asking_for_the_current_one()
+    // The compiler refuses these in the game: a component has its World and a scene builder is
+    // handed its world; the engine's static services and the running world are for the engine.
+    [Theory]
+    [InlineData("P:Toybox.Engine.World.Current;")]
+    [InlineData("M:Toybox.Engine.World.RequireCurrent;")]
+    [InlineData("M:Toybox.Engine.World.CurrentState``1(System.Func{``0});")]
+    [InlineData("T:Toybox.Engine.Time;")]
+    [InlineData("T:Toybox.Engine.Input;")]
+    [InlineData("T:Toybox.Engine.Log;")]
+    public void Game_code_reaches_its_world_through_what_it_is_given_and_the_build_refuses_the_running_one(string symbol)
     {
-        var src = Path.Combine(Path.GetDirectoryName(ContentFiles.Dir)!, "src", "Toybox");
-        var found = new List<string>();
-        var scanned = 0;
-        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
-        {
-            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ||
-                file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            scanned++;
-            var lines = File.ReadAllLines(file);
-            for (var i = 0; i < lines.Length; i++)
-            {
-                // A component has its World, a scene builder is handed its world; the static facades
-                // keep their per-world state through World.State.
-                if (lines[i].Contains("RequireCurrent()", StringComparison.Ordinal) || lines[i].Contains(".World!", StringComparison.Ordinal))
-                {
-                    found.Add($"{Path.GetRelativePath(src, file)}:{i + 1}: {lines[i].Trim()}");
-                }
-            }
-        }
-
-        Assert.True(scanned > 50, $"only {scanned} files found under {src}");
-        Assert.True(found.Count == 0, "use the component's World or the builder's world instead:\n" + string.Join("\n", found));
+        var game = Path.Combine(Path.GetDirectoryName(ContentFiles.Dir)!, "src", "Toybox");
+        Assert.Contains("<AdditionalFiles Include=\"BannedSymbols.txt\" />", File.ReadAllText(Path.Combine(game, "Toybox.csproj")), StringComparison.Ordinal);
+        Assert.Contains(Environment.NewLine + symbol, Environment.NewLine + File.ReadAllText(Path.Combine(game, "BannedSymbols.txt")).ReplaceLineEndings(), StringComparison.Ordinal);
     }
 }

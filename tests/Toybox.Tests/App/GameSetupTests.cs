@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Toybox.Engine;
+using Toybox.Games.Tracing;
 
 namespace Toybox.Tests.App;
 
@@ -14,13 +15,9 @@ public sealed class GameSetupTests : IDisposable
     public static IEnumerable<object[]> SceneNames()
     {
         using var game = new TestGame();
-        var host = game.Configure();
-        for (var i = 0; i < 200; i++)
+        foreach (var name in game.Configure().World.Scenes.RegisteredNames())
         {
-            if (host.World.Scenes.NameOf(i) is { } name)
-            {
-                yield return new object[] { name };
-            }
+            yield return new object[] { name };
         }
     }
 
@@ -28,10 +25,17 @@ public sealed class GameSetupTests : IDisposable
     [MemberData(nameof(SceneNames))]
     public void Every_registered_scene_starts_and_runs_with_the_shell(string scene)
     {
+        // The family's puzzles have something to play.
+        MyPuzzles.FamilyPuzzles.Seed(game);
         var host = game.Launch(1920, 1080, scene, mute: true);
         host.Step(120);
 
-        Assert.Equal(scene, host.World.Scenes.ActiveScene.Name);
+        // A tracing character opened alone starts its game at it, beside the game's starting scene.
+        var starting = IsCharacter(scene, AsyncLoadLetter.Prefix, char.IsAsciiLetterUpper) ? TracingScenes.LettersName
+            : IsCharacter(scene, AsyncLoadNumber.Prefix, char.IsAsciiDigit) ? TracingScenes.NumbersName
+            : scene;
+        Assert.Equal(starting, host.World.Scenes.ActiveScene.Name);
+        Assert.NotNull(host.World.Scenes.GetLoaded(scene));
         Assert.Empty(host.World.Errors);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -49,4 +53,7 @@ public sealed class GameSetupTests : IDisposable
 
         Assert.Equal(expected, ToyboxGame.FindSceneName(host.World, typed));
     }
+
+    private static bool IsCharacter(string scene, string prefix, Func<char, bool> character) =>
+        scene.Length == prefix.Length + 1 && scene.StartsWith(prefix, StringComparison.Ordinal) && character(scene[^1]);
 }

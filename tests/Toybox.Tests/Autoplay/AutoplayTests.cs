@@ -5,6 +5,7 @@ using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
 using Toybox.Shell;
+using Toybox.Tests.Shell;
 
 namespace Toybox.Tests.Autoplay;
 
@@ -60,12 +61,13 @@ public sealed class AutoplayTests : IDisposable
         var games = Toybox.Autoplay.Autoplay.LauncherGames(host.World);
 
         // A module with two entries (the seasonal deck, the digits) is played under each of them.
-        Assert.Equal(["Letters", "Snack", "Memory", "Tracing", "Tracing Numbers", "MemoryChristmas"], games);
+        var shipped = ShippedCatalogue.Visible(host.World);
+        Assert.Equal(shipped.ConvertAll(d => d.name), games);
         var autoplay = new Toybox.Autoplay.Autoplay(7, games, secondsPerGame: 4f);
         host.World.InputFeed = autoplay;
         ToyboxGame.Start(host.World, null, mute: true);
 
-        string[] scenes = ["Letters", "Snack", "Memory", "TracingLetters", "TracingNumbers", "MemoryChristmas"];
+        var scenes = shipped.ConvertAll(d => d.startingSceneName);
         var opened = new List<string>();
         host.RunUntil(
             () =>
@@ -76,11 +78,28 @@ public sealed class AutoplayTests : IDisposable
                     opened.Add(active);
                 }
 
-                return opened.Count == scenes.Length;
+                return opened.Count == scenes.Count;
             },
             60 * 120);
         Assert.Equal(scenes, opened);
-        Assert.Equal(scenes.Length, autoplay.Taps);
+        Assert.Equal(scenes.Count, autoplay.Taps);
+    }
+
+    [Fact]
+    public void With_a_family_puzzle_saved_the_demonstration_opens_it_last_and_finishes_it()
+    {
+        MyPuzzles.FamilyPuzzles.Seed(game, 1);
+        host = game.Configure(1280, 800);
+        var games = Toybox.Autoplay.Autoplay.LauncherGames(host.World);
+        Assert.Equal("MyPuzzles", games[^1]);
+
+        var autoplay = new Toybox.Autoplay.Autoplay(7, ["MyPuzzles"], secondsPerGame: 60f);
+        host.World.InputFeed = autoplay;
+        ToyboxGame.Start(host.World, null, mute: true);
+        Assert.True(
+            host.RunUntil(() => Toybox.Games.MyPuzzles.GameDirector.Instance?.CurrentGameState is Toybox.Games.MyPuzzles.RewardGameState, 60 * 60),
+            "the family puzzle was not finished");
+        Assert.Equal(1, autoplay.Taps);
     }
 
     private Toybox.Autoplay.Autoplay Start(string? sceneName, int width, int height)

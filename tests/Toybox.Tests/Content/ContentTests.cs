@@ -348,6 +348,12 @@ public class ContentTests
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5]""", "not valid JSON")]
     [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": [], "pivott": [0, 0]}""", "\"pivott\" is not a known field")]
     [InlineData("""{"name": 7, "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"name\" must be a non-empty string")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 1e-50, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"pixelsPerUnit\" must be between 0.01 and 200000")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 1e30, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"pixelsPerUnit\" must be between 0.01 and 200000")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 1e39, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"pixelsPerUnit\" must be between 0.01 and 200000")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [1e38, 0.5], "physicsShapes": []}""", "\"pivot\" must lie between -10 and 10")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 4, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": [[[0, 0], [1e39, 0], [0, 1]]]}""", "\"physicsShapes[0][1]\" must lie between -1000 and 1000")]
+    [InlineData("""{"name": "a", "texture": "a.png", "width": 100000, "height": 4, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "physicsShapes": []}""", "\"width\" must be at most 16384 pixels")]
     [InlineData("""[1, 2]""", "\"(root)\" must be an object")]
     public void Bad_sprite_metadata_names_the_file_and_the_field(string json, string expected)
     {

@@ -119,6 +119,22 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void Scenes_registered_by_name_are_numbered_in_order_after_the_highest_and_a_taken_name_is_refused()
+    {
+        using var host = TestGame.Bare();
+        var scenes = host.World.Scenes;
+        Assert.Equal(0, scenes.Register("a", (_, _) => { }));
+        scenes.Register(5, "fixed", (_, _) => { });
+        Assert.Equal(6, scenes.Register("b", (_, _) => { }));
+        Assert.Equal(["a", "fixed", "b"], scenes.RegisteredNames());
+        Assert.Throws<System.ArgumentException>(() => scenes.Register("b", (_, _) => { }));
+
+        scenes.Load("b");
+        host.Step();
+        Assert.Equal(6, scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_logs_and_keeps_the_current_one()
     {
         using var host = Hosts.WithScenes(("main", (_, _) => new SceneObject("m")));

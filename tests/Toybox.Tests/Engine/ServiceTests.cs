@@ -61,6 +61,38 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(1, new PreferenceStore(log, File1).GetInt("k"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData("stored", "{\"Director-Level\": 3, \"GrownUpGate\": 1}", 3)]
+    [InlineData("damaged", "{\"Director-Level\": 3, \"x\": true", 3)]
+    [InlineData("missing", null, 0)]
+    public void A_read_only_store_reads_the_file_and_never_touches_it(string name, string? content, int level)
+    {
+        var folder = Path.GetDirectoryName(File1)!;
+        Directory.CreateDirectory(folder);
+        if (content is not null)
+        {
+            File.WriteAllText(File1, content);
+        }
+
+        var log = new PlatformLog { ToStandardError = false };
+        var store = PreferenceStore.ReadOnly(log, File1);
+        Assert.Equal(level, store.GetInt("Director-Level"));
+
+        store.SetInt("Director-Level", 7);
+        store.DeleteKey("GrownUpGate");
+        Assert.Equal(7, store.GetInt("Director-Level"));
+        Assert.False(store.HasKey("GrownUpGate"));
+
+        // Not written, not set aside when damaged, not made when missing.
+        Assert.Equal(content is null ? [] : [File1], Directory.GetFiles(folder));
+        if (content is not null)
+        {
+            Assert.Equal(content, File.ReadAllText(File1));
+        }
+
+        Assert.Equal(name == "damaged" ? 1 : 0, log.Entries.Count);
+    }
 }
 
 public sealed class InputTests

@@ -16,7 +16,7 @@ namespace Toybox.Tests.Letters;
 
 public sealed class LettersGameTests : IDisposable
 {
-    private const int TestSceneIndex = 50;
+    private const string TestScene = "LettersTest";
     private readonly TestGame game = new();
     private HeadlessHost? host;
 
@@ -55,9 +55,16 @@ public sealed class LettersGameTests : IDisposable
         host = DirectorHost(5);
         Assert.Equal(0, Director.CurrentPuzzleIndex);
         Assert.Equal("letter_A", PlayingNow());
+        var started = 0;
+        Events.EventDelegate<PuzzleStarted> count = _ => started++;
+        Events.AddListener(count);
         NextCycle();
+        Events.RemoveListener(count);
         Assert.Equal("letter_B", PlayingNow());
         Assert.Equal(1, host.World.Prefs.GetInt("Director-Level"));
+
+        // Each puzzle that is ready starts once.
+        Assert.Equal(1, started);
     }
 
     [Fact]
@@ -114,6 +121,7 @@ public sealed class LettersGameTests : IDisposable
     [InlineData(4, true, 0, "letter_A")]
     [InlineData(0, false, 4, "letter_E")]
     [InlineData(2, true, 3, "letter_D")]
+    [InlineData(1, false, 0, "letter_A")]
     public void Next_and_previous_fade_to_black_and_reload_the_scene_at_the_neighbour(int stored, bool next, int expected, string sprite)
     {
         host = DirectorHost(5, stored: stored);
@@ -183,7 +191,7 @@ public sealed class LettersGameTests : IDisposable
     {
         host = DirectorHost(5, random: true, stored: 2);
         Assert.Equal("letter_C", PlayingNow());
-        host.World.Scenes.Load(TestSceneIndex);
+        host.World.Scenes.Load(TestScene);
         host.Step(2);
         Assert.Equal("letter_C", PlayingNow());
         Assert.Equal(2, Director.CurrentPuzzleIndex);
@@ -234,7 +242,12 @@ public sealed class LettersGameTests : IDisposable
         GameDirector.Instance!.ChangeState<RewardGameState>();
         Assert.Null(controller.confetti);
         Assert.True(manager.lion.ActiveSelf);
-        Assert.True(host.RunUntil(() => letter.Transform.Position == LetterController.AsidePosition, 60));
+
+        // It glides there over several frames, up and to the left, and ends at 1.2 times its size.
+        host.Step();
+        Assert.InRange(Vec3.Distance(letter.Transform.Position, Vec3.Zero), 0.01f, 3.5f);
+        Assert.True(host.RunUntil(() => letter.Transform.Position == new Vec3(-3.8f, 1f, 0f), 60));
+        Assert.Equal(new Vec3(1.2f, 1.2f, 1.2f), letter.Transform.LocalScale);
 
         // With no crossfade in the scene the reward cannot end by itself; leaving the state resets the letter.
         host.RunSeconds(3.5f);
@@ -339,8 +352,8 @@ public sealed class LettersGameTests : IDisposable
             h.World.Prefs.SetInt("Director-Level", s);
         }
 
-        h.World.Scenes.Register(TestSceneIndex, "LettersTest", (_, _) => BuildTestScene(count, random, realLion));
-        h.World.Scenes.Load(realScene ? LettersScene.BuildIndex : TestSceneIndex);
+        h.World.Scenes.Register(TestScene, (_, _) => BuildTestScene(count, random, realLion));
+        h.World.Scenes.Load(realScene ? LettersScene.Name : TestScene);
         h.World.Scenes.LoadAdditiveAsync(ShellScene.Name);
         h.Step(2);
         return h;

@@ -17,7 +17,7 @@ public sealed class LettersHintTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Fact]
-    public void A_waiting_piece_is_dragged_toward_its_place_after_the_delay_and_a_touch_hides_it()
+    public void A_copy_of_a_waiting_piece_is_dragged_toward_its_place_after_the_delay_and_a_touch_hides_it()
     {
         var host = LettersScenarioTests.OpenLetters(game);
         var hint = SceneObject.Find(LettersScene.HintName)!.GetComponent<LettersHint>()!;
@@ -28,6 +28,7 @@ public sealed class LettersHintTests : IDisposable
         Assert.True(g.Hand);
         var piece = PieceAt(g.From);
         Assert.Equal(g.From - piece.Transform.Position, g.To);
+        Assert.Same(piece.GetComponent<MeshRenderer>(), g.Carry);
         Assert.True(Vec3.Distance(g.From, g.To) > 1f, "the hand does not travel");
     }
 

@@ -54,8 +54,9 @@ public sealed class CardViewTests : IDisposable
         Assert.Equal(CardSide.Front, card.CurrentCardSide);
         Assert.Equal(TextCardDemoUI.BackText, text.text);
         Assert.Equal(1f, card.Transform.LocalScale.x);
+        // A twentieth of a second to narrow to a tenth: a third of the way after one frame.
         host.Step();
-        Assert.True(card.Transform.LocalScale.x < 1f);
+        Assert.Equal(0.7f, card.Transform.LocalScale.x, 0.01f);
 
         // A second tap during the turn is ignored.
         host.TapUi(card.SceneObject);
@@ -69,6 +70,25 @@ public sealed class CardViewTests : IDisposable
         Assert.Equal(tapFrame + 6, r.Frame);
         Assert.Equal(Vec3.One, card.Transform.LocalScale);
         Assert.Null(card.AnimationRoutine);
+    }
+
+    [Fact]
+    public void A_turning_card_narrows_to_a_tenth_in_a_twentieth_of_a_second_and_widens_back_in_another()
+    {
+        var card = TextCards(1)[0];
+        host.TapUi(card.SceneObject);
+        var widths = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.Step();
+            widths.Add(card.Transform.LocalScale.x);
+        }
+
+        float[] expected = [0.7f, 0.4f, 0.1f, 0.4f, 0.7f, 1f];
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.Equal(expected[i], widths[i], 0.01f);
+        }
     }
 
     [Theory]
@@ -162,10 +182,14 @@ public sealed class CardViewTests : IDisposable
 
         card.FallbackUI("4");
         card.UIUpdate(CardSide.Front);
-        card.CardActive = false;
         Assert.True(card.fallbackTextCom!.SceneObject.ActiveSelf);
         Assert.Equal("4", card.fallbackTextCom.text);
         Assert.False(card.buttonImageCom!.SceneObject.ActiveSelf);
+        card.UIUpdate(CardSide.Back);
+        Assert.False(card.fallbackTextCom.SceneObject.ActiveSelf);
+        Assert.True(card.buttonImageCom.SceneObject.ActiveSelf);
+        card.CardActive = false;
+        Assert.False(card.fallbackTextCom.SceneObject.ActiveSelf || card.buttonImageCom.SceneObject.ActiveSelf);
     }
 
     private static Sprite Sprite(string name) => new(new Texture2D(4, 4, name), name, 4);

@@ -16,29 +16,37 @@ namespace Toybox.Tests.Memory;
 public sealed class MemoryGameTests
 {
     [Fact]
-    public void Cards_without_a_picture_show_their_index_and_still_pair()
+    public void Cards_without_a_picture_show_their_index_on_their_face_only_and_still_pair()
     {
         using var host = TestGame.Bare();
         Sprite[] two = [Sprite("a"), Sprite("b")];
         var game = MemoryScene.Game(host.World.Content, two, 4, 2, 200f, 10f, null).GetComponent<MemCardGame>()!;
         host.Step();
 
+        // One line for the deck, not one for each card without a picture.
         var missing = new List<LogEntry>(host.Log.Entries).FindAll(e => e.Message == MemCardGameAsset.NotEnoughSpritesMessage);
-        Assert.Equal(4, missing.Count);
+        Assert.Single(missing);
         foreach (var (card, view) in game.OnboardCards)
         {
             var sprite = (SpriteCardUI)view;
+            var text = sprite.fallbackTextCom!.SceneObject;
+            var picture = sprite.buttonImageCom!.SceneObject;
+            Assert.False(text.ActiveSelf, "a face-down card shows its text");
+            Assert.True(picture.ActiveSelf, "a face-down card hides its back");
             if (card.pairIndex <= 2)
             {
                 Assert.Contains(sprite.FrontSprite, two);
-                Assert.False(sprite.fallbackTextCom!.SceneObject.ActiveSelf);
+                continue;
             }
-            else
-            {
-                Assert.Null(sprite.FrontSprite);
-                Assert.Equal((card.pairIndex - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), sprite.fallbackTextCom!.text);
-                Assert.True(sprite.fallbackTextCom.SceneObject.ActiveSelf);
-            }
+
+            Assert.Null(sprite.FrontSprite);
+            Assert.Equal((card.pairIndex - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), sprite.fallbackTextCom.text);
+
+            // Face up the text stands where the picture would; a found card takes it away with it.
+            sprite.UIUpdate(CardSide.Front);
+            Assert.True(text.ActiveSelf && !picture.ActiveSelf);
+            sprite.CardActive = false;
+            Assert.False(text.ActiveSelf || picture.ActiveSelf);
         }
     }
 
@@ -225,7 +233,10 @@ public sealed class MemoryGameTests
         views[1].FlipCard(true);
 
         // Found, then 0.2 s later both burst; the celebration starts 0.2 s after the last pair.
+        Assert.True(host.RunUntil(() => game.DeckManager.pairsRemaining == 0, 30));
+        var found = host.World.Time.Time;
         Assert.True(host.RunUntil(() => CountOf(hub, "card_paired_appear") == 2, 60), "the pair did not burst");
+        Assert.InRange(host.World.Time.Time - found, 0.2f, 0.25f);
         Assert.Equal(0, CountOf(hub, "card_paired"));
         Assert.Equal(effects ? 2 : 0, views.FindAll(v => System.Linq.Enumerable.Any(v.Transform.Children, t => t.SceneObject.Name == "card_burst")).Count);
         host.RunSeconds(0.45f);
@@ -297,6 +308,52 @@ public sealed class MemoryGameTests
         Assert.Equal(1, FaceUp(game));
         Assert.Equal(CardSide.Front, views[selected].CurrentCardSide);
         Assert.Same(selected, game.DeckManager.SelectedCardData);
+    }
+
+    [Fact]
+    public void The_card_burst_spreads_its_stars_and_is_gone_after_its_time()
+    {
+        using var host = TestGame.Bare();
+        var library = new VFXLibrary();
+        MemoryScene.FillEffects(library, host.World.Content, new Toybox.Scenery.Palette());
+        var canvas = MemoryFixtures.Canvas();
+        var burst = SceneObject.Instantiate(library[MemoryScene.CardBurstKey]!, canvas.Transform);
+        host.Step();
+        var star = System.Linq.Enumerable.First(burst.GetComponentsInChildren<RectTransform>(), r => r.SceneObject != burst && r.SceneObject.Name != CardBurst.RingName);
+        var near = star.anchoredPosition.Magnitude;
+        host.RunSeconds(0.4f);
+        Assert.True(star.anchoredPosition.Magnitude > near + 50f, "the stars did not fly out");
+        host.RunSeconds(0.35f);
+        Assert.True(burst.IsAlive());
+        host.RunSeconds(0.1f);
+        Assert.False(burst.IsAlive());
+    }
+
+    [Fact]
+    public void Every_solved_seasonal_deck_picks_its_gift_again()
+    {
+        using var host = TestGame.Bare();
+        var tree = Sprite("tree");
+        var gift = Sprite("gift");
+        var o = MemoryScene.Game(host.World.Content, [], 2, 2, 200f, 10f, g => g.AddComponent<RandomChristmasGift>(r =>
+        {
+            r.christmasTree = tree;
+            r.christmasGifts = [gift];
+        }));
+        var game = o.GetComponent<MemCardGame>()!;
+        var asset = o.GetComponent<MemCardGameAsset>()!;
+        host.Step();
+        asset.FrontSprites = [Sprite("old")];
+        foreach (var (a, b) in Pairs(game.DeckManager))
+        {
+            Assert.True(host.RunUntil(() => game.AreCardsClickable, 60));
+            game.OnboardCards[a].FlipCard(true);
+            game.OnboardCards[b].FlipCard(true);
+            Assert.True(host.RunUntil(() => !game.AreCardsClickable, 30));
+        }
+
+        Assert.Equal(0, game.DeckManager.pairsRemaining);
+        Assert.Equal([tree, gift], asset.FrontSprites);
     }
 
     private static int FaceUp(MemCardGame game)

@@ -190,7 +190,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void The_seasonal_pictures_are_the_tree_and_one_gift_and_no_gift_leaves_them_alone()
+    public void The_seasonal_pictures_are_the_tree_and_one_gift_and_a_missing_one_is_left_out()
     {
         using var host = TestGame.Bare();
         var tree = Sprite("tree");
@@ -213,10 +213,16 @@ public sealed class SceneryTests
 
         Assert.Equal(gifts.Length, seen.Count);
 
-        var before = asset.FrontSprites;
+        // Without gifts, or without the tree, the deck gets the picture that is there; its other pair shows a text.
         pick.christmasGifts = [];
-        Assert.Throws<IndexOutOfRangeException>(pick.NewGiftPicked);
-        Assert.Same(before, asset.FrontSprites);
+        pick.NewGiftPicked();
+        Assert.Equal([tree], asset.FrontSprites);
+        pick.christmasTree = null;
+        pick.NewGiftPicked();
+        Assert.Empty(asset.FrontSprites);
+        pick.christmasGifts = gifts;
+        pick.NewGiftPicked();
+        Assert.Contains(Assert.Single(asset.FrontSprites), gifts);
     }
 
     private static Sprite Sprite(string name) => new(new Texture2D(4, 4, name), name, 4);

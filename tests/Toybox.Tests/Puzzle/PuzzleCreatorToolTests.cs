@@ -54,6 +54,10 @@ public sealed class PuzzleCreatorToolTests : IDisposable
         Assert.Same(Picture, PuzzleCreatorTool.selectedTarget);
         Assert.Equal(PuzzleCreatorTool.SelectedLayer, Picture.Layer);
 
+        // Selecting gives no handle: the part stays where it is.
+        host.Step(2);
+        Assert.Null(Picture.GetComponent<Draggable>());
+
         host.Tap(new Vec2(6f, 4f));
         Assert.Equal("SELECT Snack;", tool.recipe);
         Assert.Same(Picture, PuzzleCreatorTool.selectedTarget);
@@ -261,6 +265,16 @@ public sealed class PuzzleCreatorToolTests : IDisposable
 
         host.PressKeys(Key.C);
         Assert.Null(part.GetComponent<Draggable>());
+    }
+
+    [Fact]
+    public void The_picture_and_its_shadow_show_the_sprite_and_the_buttons_say_what_they_do()
+    {
+        Assert.Same(tool.sprite, tool.target!.sprite);
+        Assert.Same(tool.sprite, tool.shadow!.sprite);
+        var texts = GuiTexts();
+        Assert.Contains("Restart", texts);
+        Assert.Contains("Save", texts);
     }
 
     [Fact]

@@ -154,6 +154,66 @@ public sealed class PuzzleSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_one_pixel_picture_is_cut_and_pixel_data_that_unpacks_to_far_more_costs_only_the_picture()
+    {
+        var dot = Path.Combine(dir, "dot.png");
+        File.WriteAllBytes(dot, PngImage.Encode(1, 1, [200, 40, 40, 255]));
+        var sprite = AuthoredPuzzles.LoadPicture(dot);
+        Assert.Equal(AuthoredPuzzles.PictureWorldSize, sprite.Texture.Width / sprite.PixelsPerUnit, 3);
+        Assert.True(sprite.PhysicsShapeCount == 1 && sprite.GetPhysicsShape(0).Length >= 3);
+
+        // Four rows of a 4x4 picture, then 64 MB of zeros packed into a few dozen kilobytes.
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[17];
+            Array.Fill(row, (byte)255);
+            row[0] = 0;
+            for (var y = 0; y < 4; y++)
+            {
+                z.Write(row);
+            }
+
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 64; i++)
+            {
+                z.Write(zeros);
+            }
+        }
+
+        var bomb = Path.Combine(dir, "bomb.png");
+        File.WriteAllBytes(bomb, Png(4, 4, packed.ToArray()));
+        Assert.True(new FileInfo(bomb).Length < 1_000_000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var image = PngImage.Load(bomb);
+        Assert.Equal((4, 4), (image.Width, image.Height));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8_000_000, "the decoder unpacked more than the picture needs");
+    }
+
+    // A PNG of 8-bit RGBA with the given packed pixel data, its checksums right.
+    private static byte[] Png(int width, int height, byte[] idat)
+    {
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        foreach (var (type, body) in new[] { ("IHDR", header), ("IDAT", idat), ("IEND", Array.Empty<byte>()) })
+        {
+            var chunk = new byte[12 + body.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+            body.CopyTo(chunk, 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), PngImage.Crc(chunk.AsSpan(4, 4 + body.Length)));
+            png.Write(chunk);
+        }
+
+        return png.ToArray();
+    }
+
+    [Fact]
     public void A_broken_picture_on_the_command_line_is_reported_on_screen_and_a_shipped_picture_is_cut_instead()
     {
         var path = Path.Combine(dir, "broken.png");
@@ -212,6 +272,14 @@ public sealed class PuzzleSaveTests : IDisposable
         host.PressKeys(Key.C);
         host.Drag(new Vec2(-3f, 0.5f), new Vec2(3f, 0.5f));
         host.Step();
+
+        // Pieces left where they were cut would wait in their slots: refused, naming them.
+        var home = AuthoredPuzzles.Save(tool, list);
+        Assert.False(home.Saved);
+        Assert.StartsWith("Not saved: the pieces Snack_1, Snack_secondSide_2 still sit in the picture", home.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(list));
+
+        MoveAllAside(host);
         var first = AuthoredPuzzles.Save(tool, list);
         Assert.True(first.Saved, first.Message);
         Assert.Equal(0, first.PuzzleIndex);
@@ -219,6 +287,7 @@ public sealed class PuzzleSaveTests : IDisposable
         var before = File.ReadAllBytes(list);
 
         // The write stops after the temporary file is complete, before it replaces the list.
+        SceneObject.Find("Snack_1")!.Transform.Position += new Vec3(0.5f, 0f, 0f);
         var failed = AuthoredPuzzles.Save(tool, list, path =>
         {
             if (path == list)
@@ -237,20 +306,40 @@ public sealed class PuzzleSaveTests : IDisposable
         var read = AuthoredPuzzles.Load(list);
         Assert.Equal(2, read.puzzles.Count);
         Assert.Equal(tool.recipe, read.puzzles[1].recipe);
-        Assert.Equal(["mine.puzzles.json", "square.png", "square.sprite.json"], Files(Path.GetDirectoryName(list)!));
+        Assert.Equal([".mine.puzzles.json.lock", "mine.puzzles.json", "square.png", "square.sprite.json"], Files(Path.GetDirectoryName(list)!));
         Assert.Equal(new Rgba(0x66 / 255f, 0xBB / 255f, 0x6A / 255f, 1f), read.puzzles[0].particleColor);
 
-        // A list there that cannot be read, or whose pictures are elsewhere (a shipped list), is never replaced.
-        var foreign = "{ \"puzzles\": [ { \"sprite\": \"letters/letter_A\", \"namedPiecesPositions\": {}, \"recipe\": \"\" } ] }";
-        foreach (var (text, problem) in new[] { ("{ \"puzzles\": [ broken", "cannot be read"), (foreign, "whose pictures are not beside it") })
+        // A list there that cannot be read is never replaced.
+        const string broken = "{ \"puzzles\": [ broken";
+        File.WriteAllText(list, broken);
+        var kept = AuthoredPuzzles.Save(tool, list);
+        Assert.False(kept.Saved);
+        Assert.Contains("cannot be read", kept.Message, StringComparison.Ordinal);
+        Assert.Equal(broken, File.ReadAllText(list));
+    }
+
+    /// <summary>
+    /// Every cut piece dragged aside with the tool, the way an author lays them out (Z, click, X,
+    /// drag), to places around the picture.
+    /// </summary>
+    internal static void MoveAllAside(HeadlessHost host)
+    {
+        var pieces = AuthoredPuzzles.LivePieces();
+        for (var i = 0; i < pieces.Count; i++)
         {
-            File.WriteAllText(list, text);
-            var kept = AuthoredPuzzles.Save(tool, list);
-            Assert.False(kept.Saved);
-            Assert.Contains(problem, kept.Message, StringComparison.Ordinal);
-            Assert.Equal(text, File.ReadAllText(list));
+            var piece = pieces[i];
+            var grab = PuzzleScenarioTests.GrabPoint(piece);
+            host.PressKeys(Key.Z);
+            host.Tap(grab);
+            host.PressKeys(Key.X);
+            host.Step();
+            var p = piece.Transform.Position.XY;
+            host.Drag(grab, grab + (AsideOf(i) - p));
         }
     }
+
+    /// <summary>The i-th place around the picture where an author lays a piece.</summary>
+    internal static Vec2 AsideOf(int i) => new((i % 2 == 0 ? -1f : 1f) * (5f + (i / 6 * 0.5f)), ((i / 2 % 3) - 1) * 3f);
 
     [Fact]
     public void The_save_button_says_on_screen_where_the_puzzle_went_and_try_plays_it()
@@ -270,6 +359,7 @@ public sealed class PuzzleSaveTests : IDisposable
         host.PressKeys(Key.C);
         host.Drag(new Vec2(-3f, 0.3f), new Vec2(3f, 0.3f));
         host.Step();
+        MoveAllAside(host);
         PuzzleAuthoringRoundTripTests.ClickSave(host);
         Assert.Equal("Saved puzzle 1 (2 pieces) in " + list, tool.Status);
         var gui = host.Platform.Recorder.Gui;
@@ -295,6 +385,73 @@ public sealed class PuzzleSaveTests : IDisposable
         Assert.Equal(TestPuzzleScene.SceneName, host.World.Scenes.ActiveScene.Name);
         Assert.Equal("letter_A", PuzzlePlayer.Instance!.Current!.sprite!.Name);
         Assert.Single(AuthoredPuzzles.Load(list).puzzles);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_try_the_button_or_escape_goes_back_to_the_tool_with_the_recording_and_the_pieces_where_they_were(bool byButton)
+    {
+        var list = Path.Combine(dir, "back.puzzles.json");
+        using var game = new TestGame();
+        var host = game.Configure();
+        AuthoringOptions.For(host.World).PuzzlesPath = list;
+        host.World.Scenes.Load(PuzzleCreatorScene.Name);
+        host.Step(2);
+        var tool = SceneObject.FindFirst<PuzzleCreatorTool>()!;
+        host.Tap(Vec2.Zero);
+        host.PressKeys(Key.C);
+        host.Drag(new Vec2(-3f, 0.3f), new Vec2(3f, 0.3f));
+        host.Step();
+        MoveAllAside(host);
+        var recipe = tool.recipe;
+        var places = new Dictionary<string, Vec3>();
+        foreach (var piece in AuthoredPuzzles.LivePieces())
+        {
+            places[piece.Name] = piece.Transform.Position;
+        }
+
+        var w = host.World.ScreenWidth;
+        var h = host.World.ScreenHeight;
+        host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(w - 230, h - 20), PointerHeld = true });
+        host.Platform.Enqueue(new ScriptedFrame { PointerPosition = new Vec2(w - 230, h - 20), PointerHeld = false });
+        Assert.True(host.RunUntil(() => PuzzlePlayer.Instance?.PiecesList.InitialCount == 2, 30));
+        var gui = host.Platform.Recorder.Gui;
+        var offered = false;
+        for (var i = 0; i < gui.Count; i++)
+        {
+            offered |= gui[i].Text == BackToTool.Label;
+        }
+
+        Assert.True(offered, "no way back to the tool is shown");
+
+        if (byButton)
+        {
+            var b = BackToTool.Button(w);
+            var at = new Vec2(b.x + (b.width / 2), h - (b.y + (b.height / 2)));
+            host.Platform.Enqueue(new ScriptedFrame { PointerPosition = at, PointerHeld = true });
+            host.Platform.Enqueue(new ScriptedFrame { PointerPosition = at, PointerHeld = false });
+            host.Step(2);
+        }
+        else
+        {
+            host.PressKeys(Key.Escape);
+        }
+
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == PuzzleCreatorScene.Name, 10));
+        tool = SceneObject.FindFirst<PuzzleCreatorTool>()!;
+        Assert.True(host.RunUntil(() => !tool.AutoCutting, 30));
+        Assert.Equal(recipe, tool.recipe);
+        var back = AuthoredPuzzles.LivePieces();
+        Assert.Equal(places.Count, back.Count);
+        foreach (var piece in back)
+        {
+            Assert.Equal(places[piece.Name], piece.Transform.Position);
+        }
+
+        // Nothing new to store: the same puzzle is in the list already.
+        PuzzleAuthoringRoundTripTests.ClickSave(host);
+        Assert.Equal("Already saved as puzzle 1 in " + list, tool.Status);
     }
 
     private static string[] Files(string folder)

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using Toybox.Core;
 using Toybox.Dev;
 using Toybox.Engine;
@@ -49,6 +50,15 @@ public sealed class PuzzleScenarioTests : IDisposable
         var loadedAt = host.World.Time.FrameCount;
         Player.Load(0);
 
+        // The picture's whole outline is dashed at once, closed back to its first point.
+        var guide = SceneObject.FindFirst<DashedPath>()!;
+        var outlineDashes = guide.dashes;
+        Assert.True(outlineDashes > 0, "no outline was dashed");
+        guide.LoadPath(Player.puzzleList.puzzles[0].sprite!.GetPhysicsShape(0), loop: false, mask: null);
+        Assert.True(guide.dashes < outlineDashes, "the outline was not closed");
+        guide.LoadPath(Player.puzzleList.puzzles[0].sprite!.GetPhysicsShape(0), loop: true, mask: null);
+        Assert.Equal(outlineDashes, guide.dashes);
+
         // Six recorded commands: seven lines, so PuzzleReady comes seven frames after Load.
         host.Step(7);
         Assert.Equal(loadedAt + 7, events.FrameOf("PuzzleReady"));
@@ -85,6 +95,9 @@ public sealed class PuzzleScenarioTests : IDisposable
             {
                 Assert.Equal(i < k, pieces[i].Transform.LocalScale.x > 0f);
             }
+
+            // The newest one is still growing.
+            Assert.True(pieces[k - 1].Transform.LocalScale.x < 1f, "the piece popped in at full size");
         }
 
         host.RunSeconds(1f);
@@ -101,6 +114,7 @@ public sealed class PuzzleScenarioTests : IDisposable
         DragPieceTo(a, new Vec3(2f, 0f, 0f));
         Assert.Equal(new Vec3(2f, 0f, 0f), heldAt);
         Assert.Equal(["PieceDropped " + keys[0] + " False"], events.Names);
+        Assert.NotEqual(start, a.Transform.Position);
         Assert.True(host.RunUntil(() => a.Transform.Position == start, 120));
         host.Step(5);
         Assert.Equal(start, a.Transform.Position);
@@ -337,7 +351,8 @@ public sealed class PuzzleScenarioTests : IDisposable
 
 public sealed class PuzzleRecipeErrorTests : IDisposable
 {
-    private readonly HeadlessHost host = PuzzleScenarioTests.NewHost(throwOnError: false);
+    // Nothing may escape the player: a puzzle that cannot be built is refused, not thrown.
+    private readonly HeadlessHost host = PuzzleScenarioTests.NewHost(throwOnError: true);
     private readonly PuzzleScenarioTests.EventLog events = new();
 
     public PuzzleRecipeErrorTests() => events.Subscribe(host);
@@ -355,28 +370,58 @@ public sealed class PuzzleRecipeErrorTests : IDisposable
     [InlineData("SELECT Snack;CUT [(0, -3),(0, 3)];")]
     [InlineData("SELECT Snack;CUT;")]
     [InlineData("SELECT Snack;CUT [(0, -3), (0, 3)];SELECT Snack_2;")]
-    public void A_recipe_error_ends_the_load_without_puzzle_ready(string recipe)
+    public void A_recipe_error_ends_the_load_without_puzzle_ready_and_refuses_the_puzzle(string recipe)
     {
         var player = PuzzlePlayer.Instance!;
         player.puzzleList!.puzzles.Add(new PuzzleRecord { sprite = player.puzzleList.puzzles[0].sprite, recipe = recipe });
-        player.Load(player.puzzleList.puzzles.Count - 1);
+        var index = player.puzzleList.puzzles.Count - 1;
+        var refused = Refusals();
+        player.Load(index);
         host.Step(8);
         Assert.Empty(events.Names);
-        Assert.Single(host.World.Errors);
+        Assert.Equal([index], refused);
+        AssertRefusedAndTakenAway(index);
     }
 
     [Fact]
-    public void A_named_piece_that_was_never_cut_ends_the_load_after_the_earlier_pieces_are_placed()
+    public void A_named_piece_that_was_never_cut_ends_the_load_after_the_earlier_pieces_are_placed_and_takes_them_away()
     {
         var player = PuzzlePlayer.Instance!;
         var puzzle = new PuzzleRecord { sprite = player.puzzleList!.puzzles[0].sprite, recipe = TestPuzzleScene.SquareRecipe };
         puzzle.namedPiecesPositions.Add("Snack_1", new Vec3(-4.5f, 0f, 0f));
         puzzle.namedPiecesPositions.Add("Snack_9", new Vec3(4.5f, 0f, 0f));
         player.puzzleList.puzzles.Add(puzzle);
-        player.Load(player.puzzleList.puzzles.Count - 1);
+        var index = player.puzzleList.puzzles.Count - 1;
+        player.Load(index);
         host.Step(4);
         Assert.Equal(["PieceReady Snack_1"], events.Names);
-        Assert.Single(host.World.Errors);
+        AssertRefusedAndTakenAway(index);
+        Assert.Contains("'Snack_9'", host.Log.Entries[^1].Message, StringComparison.Ordinal);
+    }
+
+    private List<int> Refusals()
+    {
+        var seen = new List<int>();
+        var listener = new SceneObject("Refusals").AddComponent<Listener>();
+        listener.Seen = seen;
+        return seen;
+    }
+
+    private void AssertRefusedAndTakenAway(int index)
+    {
+        Assert.Empty(host.World.Errors);
+        var line = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("Puzzle refused: puzzle " + index.ToString(CultureInfo.InvariantCulture) + " ", line.Message, StringComparison.Ordinal);
+        host.Step(2);
+        Assert.Empty(SceneObject.FindAllWithTag(PuzzlePlayer.PieceTag));
+        Assert.Null(SceneObject.Find(PuzzlePlayer.PictureName));
+    }
+
+    private sealed class Listener : Component
+    {
+        public List<int>? Seen { get; set; }
+
+        protected override void Awake() => this.Listen<PuzzleRefused>(e => Seen!.Add(e.Index));
     }
 }
 
@@ -393,7 +438,7 @@ public sealed class TestPuzzleDirectorTests : IDisposable
     [Fact]
     public void The_demo_scene_plays_the_next_puzzle_after_the_last_piece_is_in()
     {
-        TestPuzzleScene.Register(host.World.Scenes, 0);
+        host.World.Scenes.Register(0, TestPuzzleScene.SceneName, TestPuzzleScene.Build);
         host.World.Scenes.Load(0);
         host.RunSeconds(2f);
         var player = PuzzlePlayer.Instance!;

@@ -9,6 +9,7 @@ using Toybox.Engine.Headless;
 using Toybox.Games.Letters;
 using Toybox.Puzzle;
 using Toybox.Tests.Content;
+using SnackScene = Toybox.Games.Snack.SnackScene;
 
 namespace Toybox.Tests.Reliability;
 
@@ -17,6 +18,7 @@ namespace Toybox.Tests.Reliability;
 public sealed class ContentFaultTests : IDisposable
 {
     private const string LettersFile = "resources/puzzles/letters.puzzles.json";
+    private const string SnackFile = "resources/puzzles/snack.puzzles.json";
 
     private readonly HeadlessHost host = TestGame.Bare(throwOnError: false);
 
@@ -165,6 +167,78 @@ public sealed class ContentFaultTests : IDisposable
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("stand-in", StringComparison.Ordinal));
         Assert.Empty(game.World.Errors);
         Assert.True(SceneObject.FindFirst<PuzzlePlayer>()!.PiecesList.InitialCount > 0);
+    }
+
+    /// <summary>Every cut of the puzzle moved off the picture: each crosses nothing and makes no piece.</summary>
+    private static void MoveCutsAway(JsonNode puzzle)
+    {
+        var recipe = puzzle["recipe"]!.GetValue<string>();
+        puzzle["recipe"] = System.Text.RegularExpressions.Regex.Replace(recipe, @"CUT (\[[^\]]*\])", m =>
+        {
+            var cut = Cut.Parse(m.Groups[1].Value);
+            var away = new Vec2(40f, 40f);
+            return "CUT " + new Cut(cut.start + away, cut.end + away);
+        });
+    }
+
+    public static TheoryData<string, string, int[]> Unbuildable() => new()
+    {
+        { LettersScene.Name, LettersFile, [0] },
+        { SnackScene.Name, SnackFile, [0, 1, 2, 3, 4, 6, 7, 8, 9] },
+        { LettersScene.Name, LettersFile, [.. System.Linq.Enumerable.Range(0, 26)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unbuildable))]
+    public void A_puzzle_that_cannot_be_built_is_refused_with_one_line_and_the_game_goes_on_to_the_next(string scene, string file, int[] broken)
+    {
+        using var content = new HostileContent();
+        var root = JsonNode.Parse(HostileContent.Shipped(file))!;
+        var puzzles = root["puzzles"]!.AsArray();
+        foreach (var i in broken)
+        {
+            MoveCutsAway(puzzles[i]!);
+        }
+
+        content.WriteText(file, root.ToJsonString());
+        using var testGame = new TestGame();
+        var game = testGame.Launch(scene: scene, mute: true, throwOnError: false, contentRoot: content.Root);
+        Assert.True(game.RunUntil(() => SceneObject.FindFirst<PuzzlePlayer>() is { puzzleList: not null }, 60));
+        var player = SceneObject.FindFirst<PuzzlePlayer>()!;
+
+        // The reader finds nothing wrong: the names of the pieces are all there in the recipes.
+        Assert.Equal(puzzles.Count, player.puzzleList!.puzzles.Count);
+        var all = broken.Length == puzzles.Count;
+        Assert.Equal(!all, game.RunUntil(() => player.PiecesList.InitialCount > 0, 60 * 10));
+        game.Step(60 * 5);
+
+        var refusals = new List<LogEntry>(game.Log.Entries).FindAll(e => e.Message.StartsWith("Puzzle refused: ", StringComparison.Ordinal));
+        Assert.NotEmpty(refusals);
+        foreach (var line in refusals)
+        {
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Matches(@"^Puzzle refused: puzzle (\d+) \((letter|snack)_\w+\) cannot be built: Recipe line \d+ ""SELECT \w+"": no piece is named '\w+'\.$", line.Message);
+        }
+
+        Assert.Empty(game.World.Errors);
+        Assert.Empty(SceneObject.FindAllWithTag(PuzzlePlayer.PieceTag).FindAll(p => p.GetComponent<PieceController>() is null));
+        if (all)
+        {
+            // Each once, then one line for the list, and no more tries.
+            Assert.Equal(puzzles.Count, refusals.Count);
+            Assert.Single(game.Log.Entries, e => e.Message == "No letter of the list can be built; there is none to play.");
+            return;
+        }
+
+        var playing = player.puzzleList.puzzles.IndexOf(player.Current!);
+        Assert.DoesNotContain(playing, broken);
+        Assert.InRange(refusals.Count, 1, broken.Length);
+        if (scene == LettersScene.Name)
+        {
+            // The broken letter is behind the child: the next launch starts at the one played.
+            Assert.Equal(1, playing);
+            Assert.Equal(1, SceneObject.FindFirst<GameDirector>()!.CurrentPuzzleIndex);
+        }
     }
 
     private static void Break(JsonNode puzzle, string change)

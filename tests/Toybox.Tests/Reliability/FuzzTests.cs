@@ -217,7 +217,17 @@ public sealed class FuzzTests : IDisposable
     public Task The_sprite_metadata() => Fuzz<InvalidDataException>(
         "sprite metadata",
         Mutations(ShippedAll("sprites", "*.sprite.json")),
-        b => SpriteMetadata.Parse(Text(b), "fuzz.sprite.json"));
+        b =>
+        {
+            // What is accepted can be drawn: a finite, positive scale and finite corners and outlines.
+            var m = SpriteMetadata.Parse(Text(b), "fuzz.sprite.json");
+            Assert.True(float.IsFinite(m.PixelsPerUnit) && m.PixelsPerUnit > 0f, "pixelsPerUnit " + m.PixelsPerUnit);
+            Assert.True(Finite(m.BoundsMin) && Finite(m.BoundsMax), $"bounds {m.BoundsMin} {m.BoundsMax}");
+            foreach (var shape in m.PhysicsShapes)
+            {
+                Assert.All(shape, p => Assert.True(Finite(p), "outline point " + p));
+            }
+        });
 
     [Fact]
     public Task The_sound_library() => Fuzz<InvalidDataException>(
@@ -234,7 +244,104 @@ public sealed class FuzzTests : IDisposable
     public Task The_svg_path_data() => Fuzz<FormatException>(
         "SVG path data",
         Mutations(StrokesOfTheShippedCharacters()),
-        b => SVGPathDrawer.SamplePoints(Text(b)));
+        b => Assert.All(SVGPathDrawer.SamplePoints(Text(b)), p => Assert.True(Within(p.XY, SVGPathDrawer.MaxCoordinate), "point " + p)));
+
+    [Fact]
+    public Task The_character_rigs() => Fuzz<InvalidDataException>(
+        "character rigs",
+        Mutations(Shipped("data/lion_rig.json"), Shipped("data/snack_friends.json")),
+        b =>
+        {
+            // What is accepted can be placed and fed: finite places, a mouth of some size.
+            foreach (var rig in Toybox.Scenery.CharacterRig.Read(Text(b), "fuzz_rig.json"))
+            {
+                Assert.True(rig.Mouth is not { } m || Finite(m), "mouth " + rig.Mouth);
+                Assert.True(float.IsFinite(rig.MouthRadius) && rig.MouthRadius > 0f, "mouthRadius " + rig.MouthRadius);
+                Assert.All(rig.Parts, p => Assert.True(Finite(p.Position) && float.IsFinite(p.Rotation), $"part {p.Name} at {p.Position} turned {p.Rotation}"));
+            }
+        });
+
+    [Fact]
+    public Task The_stroke_file() => Fuzz<InvalidDataException>(
+        "stroke file",
+        Mutations(Shipped(TracingStrokes.File)),
+        b =>
+        {
+            // The reader never fails: a file or a stroke it cannot use is one line and is left out.
+            var root = Path.Combine(dir, "strokes-" + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(Path.Combine(root, "data"));
+            File.WriteAllBytes(Path.Combine(root, TracingStrokes.File), b);
+            var log = new PlatformLog { ToStandardError = false };
+            foreach (var (character, strokes) in TracingStrokes.Load(new ContentLibrary(root, log), log))
+            {
+                for (var i = 0; i < strokes.Count; i++)
+                {
+                    if (TracingStrokes.Points(strokes[i], character, i, log) is { } points)
+                    {
+                        Assert.All(points, p => Assert.True(Within(p.XY, SVGPathDrawer.MaxCoordinate * TracingStrokes.Scale), "point " + p));
+                    }
+                }
+            }
+
+            if (log.Entries.Count > 0)
+            {
+                throw new InvalidDataException(log.Entries[0].Message);
+            }
+        });
+
+    [Fact]
+    public Task The_picture_decoder() => Fuzz<InvalidDataException>(
+        "PNG picture",
+        // Half with their checksums put right again, so that the damage reaches the unpacking and the pixels.
+        Gen.Select(Mutations(SmallShippedPictures()), Gen.Bool, (b, fix) => fix ? WithChecksums(b) : b),
+        b =>
+        {
+            // The check that stands before the native decoder says what is wrong and never fails
+            // itself (a wrong row filter it leaves to that decoder, which refuses it); the game's
+            // own decoder refuses with its one error, or gives the whole picture.
+            _ = ContentChecks.PngProblem(b);
+            var image = PngImage.Decode(b, "fuzz.png");
+            Assert.Equal((long)image.Width * image.Height * 4, image.Rgba.Length);
+        });
+
+    private static byte[] WithChecksums(byte[] png)
+    {
+        var pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            if (length > int.MaxValue || pos + 12L + length > png.Length)
+            {
+                break;
+            }
+
+            var crc = PngImage.Crc(png.AsSpan(pos + 4, 4 + (int)length));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
+            pos += 12 + (int)length;
+        }
+
+        return png;
+    }
+
+    private static bool Finite(Vec2 p) => float.IsFinite(p.x) && float.IsFinite(p.y);
+
+    private static bool Within(Vec2 p, float limit) => MathF.Abs(p.x) <= limit && MathF.Abs(p.y) <= limit;
+
+    private static byte[][] SmallShippedPictures()
+    {
+        var files = Directory.GetFiles(ContentFiles.PathOf("sprites"), "*.png", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        var small = new List<byte[]>();
+        foreach (var f in files)
+        {
+            if (new FileInfo(f).Length < 6000 && small.Count < 8)
+            {
+                small.Add(File.ReadAllBytes(f));
+            }
+        }
+
+        return small.ToArray();
+    }
 
     private static readonly Lazy<ContentLibrary> Content = new(() => new ContentLibrary(ContentFiles.Dir, new PlatformLog { ToStandardError = false }));
 

@@ -40,6 +40,22 @@ internal sealed class HostileContent : IDisposable
 
     public void Remove(string relative) => File.Delete(PathOf(relative));
 
+    /// <summary>Replaces one file by a named pipe that nothing writes to: opening it to read waits for ever.</summary>
+    public void MakePipe(string relative)
+    {
+        var p = PathOf(relative);
+        File.Delete(p);
+        MakeFifo(p);
+    }
+
+    /// <summary>A named pipe at <paramref name="path"/> (there is no managed call that makes one).</summary>
+    public static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     public void Dispose()
     {
         try

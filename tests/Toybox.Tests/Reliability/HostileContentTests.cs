@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading.Tasks;
 using Toybox.Engine;
 using Toybox.Shell;
 using Toybox.Tests.Content;
@@ -27,10 +28,12 @@ public sealed class HostileContentTests
             "resources/puzzles/letters.puzzles.json",
             "resources/apps/letters.app.json",
             "data/sound_library.json",
+            "data/tracing_strokes.json",
+            "resources/puzzles/snack.puzzles.json",
         ];
         foreach (var f in files)
         {
-            foreach (var kind in new[] { "truncated", "garbage", "missing" })
+            foreach (var kind in new[] { "truncated", "garbage", "missing", "pipe" })
             {
                 // A catalogue entry that is not there is a game not offered: nothing is wrong to say.
                 if (!(kind == "missing" && f.EndsWith(".app.json", StringComparison.Ordinal)))
@@ -45,11 +48,14 @@ public sealed class HostileContentTests
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_named_in_one_clear_line_and_the_games_go_on(string file, string kind)
+    public async Task A_damaged_file_is_named_in_one_clear_line_and_the_games_go_on(string file, string kind)
     {
         using var content = new HostileContent();
         switch (kind)
         {
+            case "pipe":
+                content.MakePipe(file);
+                break;
             case "truncated":
                 content.Truncate(file, Math.Max(1, HostileContent.Shipped(file).Length / 3));
                 break;
@@ -63,22 +69,28 @@ public sealed class HostileContentTests
                 break;
         }
 
-        using var game = new TestGame();
-        using var host = ReliabilityHosts.Game(game, seed: 1, contentRoot: content.Root);
-        foreach (var app in host.World.Content.LoadAll<ApplicationDefinition>())
+        // A watchdog, not a speed check: a pipe opened for reading waits for a writer that never comes.
+        var run = Task.Run(() =>
         {
-            if (!app.hidden && host.World.Scenes.NameOf(0) is not null && app.startingSceneName.Length > 0)
+            using var game = new TestGame();
+            using var host = ReliabilityHosts.Game(game, seed: 1, contentRoot: content.Root);
+            foreach (var app in host.World.Content.LoadAll<ApplicationDefinition>())
             {
-                ReliabilityHosts.Open(host, app.startingSceneName);
-                host.Step(240);
-                ReliabilityHosts.Home(host);
+                if (!app.hidden && host.World.Scenes.NameOf(0) is not null && app.startingSceneName.Length > 0)
+                {
+                    ReliabilityHosts.Open(host, app.startingSceneName);
+                    host.Step(240);
+                    ReliabilityHosts.Home(host);
+                }
             }
-        }
 
-        Assert.Empty(host.World.Errors);
-        var name = Path.GetFileName(file).Split('.')[0];
-        Assert.Contains(host.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(name, StringComparison.Ordinal));
-        Assert.Equal(LauncherScene.Name, host.World.Scenes.ActiveScene.Name);
+            Assert.Empty(host.World.Errors);
+            var name = Path.GetFileName(file).Split('.')[0];
+            Assert.Contains(host.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(name, StringComparison.Ordinal));
+            Assert.Equal(LauncherScene.Name, host.World.Scenes.ActiveScene.Name);
+        });
+        Assert.True(run == await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))), $"the game hung on {file} made {kind}");
+        await run;
     }
 }
 

@@ -19,11 +19,12 @@ public sealed class LeakFlowTests(ITestOutputHelper output)
     public void Fifty_rounds_through_every_game_of_the_launcher_leave_what_five_rounds_left()
     {
         using var testGame = new TestGame();
+        MyPuzzles.FamilyPuzzles.Seed(testGame);
         using var host = ReliabilityHosts.Game(testGame, seed: 11);
         var games = new List<ApplicationDefinition>();
         foreach (var app in host.World.Content.LoadAll<ApplicationDefinition>())
         {
-            if (!app.hidden)
+            if (LauncherEntries.Shows(host.World, app))
             {
                 games.Add(app);
             }

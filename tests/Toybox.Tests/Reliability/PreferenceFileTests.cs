@@ -30,7 +30,7 @@ public sealed class PreferenceFileTests : IDisposable
         { "invalid UTF-8 in a key", [(byte)'{', (byte)'"', 0x80, (byte)'"', (byte)':', (byte)'0', (byte)'}'], "" },
         { "invalid UTF-8 after a good entry", Bytes("{\"Director-Level\": 4, \"\u0001\": 1}").Concat(new byte[] { 0xC3, 0x28 }).ToArray(), "Director-Level=4" },
         { "escaped lone surrogate key", Bytes("{\"\\ud800\": 1, \"Director-Level\": 5}"), "Director-Level=5" },
-        { "a boolean value", Bytes("{\"Director-Level\": 3, \"Music\": true}"), "Director-Level=3" },
+        { "a null value", Bytes("{\"Director-Level\": 3, \"Music\": null}"), "Director-Level=3" },
         { "a decimal value", Bytes("{\"Director-Level\": 3, \"x\": 7.0}"), "Director-Level=3" },
         { "an object value", Bytes("{\"a\": {\"b\": [1, 2]}, \"Director-Level\": 2}"), "Director-Level=2" },
         { "too big for an integer", Bytes("{\"Director-Level\": 2, \"b\": 99999999999}"), "Director-Level=2" },
@@ -85,13 +85,13 @@ public sealed class PreferenceFileTests : IDisposable
         var log = QuietLog();
         File.WriteAllText(File1, "{ first");
         _ = new PreferenceStore(log, File1);
-        File.WriteAllText(File1, "{\"Director-Level\": 1, \"Music\": true}");
+        File.WriteAllText(File1, "{\"Director-Level\": 1, \"Music\": \"loud\"}");
         _ = new PreferenceStore(log, File1);
         File.WriteAllText(File1, "third");
         _ = new PreferenceStore(log, File1);
 
         Assert.Equal("{ first", File.ReadAllText(File1 + ".corrupt"));
-        Assert.Equal("{\"Director-Level\": 1, \"Music\": true}", File.ReadAllText(File1 + ".corrupt.1"));
+        Assert.Equal("{\"Director-Level\": 1, \"Music\": \"loud\"}", File.ReadAllText(File1 + ".corrupt.1"));
         Assert.Equal("third", File.ReadAllText(File1 + ".corrupt.2"));
     }
 

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Toybox.Audio;
 using Toybox.Engine;
+using Toybox.Games;
 using Toybox.Shell;
 
 namespace Toybox.Tests.Shell;
@@ -123,28 +125,41 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_catalogue_names_each_game_with_its_picture_scene_and_music()
+    public void Every_game_module_and_every_shipped_catalogue_entry_are_linked_by_their_scenes()
     {
-        var log = new PlatformLog { ToStandardError = false };
-        var content = new ContentLibrary(ContentLibrary.FindRoot(), log);
-        content.RegisterAssetKind<ApplicationDefinition>(ApplicationDefinition.AssetKind, ApplicationDefinition.Parse);
-        var all = content.LoadAll<ApplicationDefinition>();
-        Assert.Empty(log.Entries);
-        var seen = new List<string>();
-        foreach (var d in MainUI.SortedByOrder(all.ToArray()))
+        using var game = new TestGame();
+        var host = game.Configure();
+        var entries = host.World.Content.LoadAll<ApplicationDefinition>();
+        var sounds = SoundLibraryLoader.Load(host.World.Content, host.Log);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.NotEmpty(entries);
+
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var module in GameModules.All)
         {
-            seen.Add($"{d.name}:{d.startingSceneName}:{d.logo?.Name}:{d.musicBgm}:{d.hidden}");
+            // What a module registers, told apart in a world of its own.
+            using var alone = TestGame.Bare();
+            module.Register(alone.World);
+            var scenes = new List<string>(alone.World.Scenes.RegisteredNames());
+            Assert.NotEmpty(scenes);
+            foreach (var scene in scenes)
+            {
+                Assert.True(owner.TryAdd(scene, module.Name), $"scene '{scene}' is registered by two modules");
+            }
+
+            Assert.True(
+                entries.Exists(e => e.name == module.Name && scenes.Contains(e.startingSceneName)),
+                $"module {module.Name} has no catalogue entry of its name starting in one of its scenes");
         }
 
-        Assert.Equal(
-            [
-                "Letters:Letters:icon_letters:musics/letters_bgm:False",
-                "Snack:Snack:icon_snack:musics/snack_bgm:False",
-                "Memory:Memory:icon_memory:musics/memory_bgm:False",
-                "Tracing:TracingLetters:icon_tracing:musics/tracing_bgm:False",
-                "Tracing Numbers:TracingNumbers:icon_tracing_numbers:musics/tracing_bgm:False",
-                "MemoryChristmas:MemoryChristmas:icon_memory_christmas:musics/memory_bgm:False",
-            ],
-            seen);
+        foreach (var d in entries)
+        {
+            Assert.True(host.World.Scenes.Exists(d.startingSceneName), $"{d.name} starts in '{d.startingSceneName}', which is not registered");
+            Assert.True(owner.ContainsKey(d.startingSceneName), $"{d.name} starts in '{d.startingSceneName}', which no game module registers");
+
+            // A logo whose picture is missing is logged as the entry is read (none was, above).
+            Assert.True(d.logo is not null, $"{d.name} has no logo");
+            Assert.True(sounds.Contains(d.musicBgm), $"{d.name} plays '{d.musicBgm}', which the sound library lacks");
+        }
     }
 }

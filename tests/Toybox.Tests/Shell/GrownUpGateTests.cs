@@ -173,4 +173,35 @@ public sealed class GrownUpGateTests : IDisposable
         using var fourth = Launcher(gate: null);
         Assert.False(GrownUpGate.For(fourth.World).Enabled);
     }
+
+    [Theory]
+    [InlineData("true", true, false)]
+    [InlineData("false", false, false)]
+    [InlineData("1", true, false)]
+    [InlineData("0", false, false)]
+    [InlineData("\"1\"", true, true)]
+    [InlineData("1.0", true, true)]
+    [InlineData("\"off\"", true, true)]
+    [InlineData("null", true, true)]
+    public void A_hand_written_lock_reads_true_and_false_and_anything_unreadable_turns_it_on(string value, bool on, bool warned)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(game.PrefsPath)!);
+        File.WriteAllText(game.PrefsPath, "{\"Director-Level\": 2, \"GrownUpGate\": " + value + "}");
+        using (var first = Launcher(gate: null))
+        {
+            Assert.Equal(on, GrownUpGate.For(first.World).Enabled);
+            var lines = System.Linq.Enumerable.ToList(System.Linq.Enumerable.Where(first.Log.Entries, e => e.Message.StartsWith("The preference \"GrownUpGate\"", StringComparison.Ordinal)));
+            Assert.Equal(warned ? 1 : 0, lines.Count);
+            if (warned)
+            {
+                Assert.Equal("The preference \"GrownUpGate\" is not 1 or 0 (nor true or false); the grown-up lock is on (--grown-up-gate off switches it off).", lines[0].Message);
+                Assert.Equal(LogLevel.Warning, lines[0].Level);
+            }
+        }
+
+        // What the lock was taken to be is what the next launch finds, the dropped entry gone.
+        using var second = Launcher(gate: null);
+        Assert.Equal(on, GrownUpGate.For(second.World).Enabled);
+        Assert.Equal(2, second.World.Prefs.GetInt("Director-Level"));
+    }
 }

@@ -46,7 +46,7 @@ public sealed class LauncherTests : IDisposable
         using var host = Launcher();
         Assert.Equal(Rgba.FromHex(0xFFD33D), host.Platform.Recorder.Gui[0].Color);
 
-        Assert.Equal(["Icon Letters", "Icon Snack", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
+        Assert.Equal(ShippedCatalogue.IconNames(host.World), IconNames());
         var image = Icon("Letters").GetComponent<Image>()!;
         Assert.Equal("icon_letters", image.sprite!.Name);
         Assert.True(Icon("Letters").GetComponent<RectTransform>()!.ScreenRect.width >= 200f, "icons are big targets");
@@ -205,7 +205,7 @@ public sealed class LauncherTests : IDisposable
         // The reloaded launcher's shell UI took over; the one before it is gone.
         Assert.False(gameUi.IsAlive());
         Assert.True(Open(MainUI.MainLauncherRoot));
-        Assert.Equal(["Icon Letters", "Icon Snack", "Icon Memory", "Icon Tracing", "Icon Tracing Numbers", "Icon MemoryChristmas"], IconNames());
+        Assert.Equal(ShippedCatalogue.IconNames(host.World), IconNames());
         var music = Sound.Players.Music;
         Assert.Equal("musics/main_screen_bgm", music.CurrentlyPlaying);
         host.RunUntil(() => !FadeToBlack.Instance!.Executing, 60);

@@ -1,3 +1,4 @@
+using System;
 using Toybox.Engine;
 using Toybox.Engine.Headless;
 using Toybox.Games.Snack;
@@ -16,7 +17,7 @@ internal sealed class SnackFixture
 {
     public static readonly Vec3 MouthAt = new(5f, 1f, 0f);
 
-    public SnackFixture(HeadlessHost host, int puzzles, int friends, bool randomPuzzle = false, bool randomFriend = false, int? start = null)
+    public SnackFixture(HeadlessHost host, int puzzles, int friends, bool randomPuzzle = false, bool randomFriend = false, int? start = null, Action<SceneObject[]>? alterFriends = null)
     {
         Host = host;
         var content = host.World.Content;
@@ -61,6 +62,7 @@ internal sealed class SnackFixture
             Friends[i] = Friend(content, SnackScene.FriendNames[i % SnackScene.FriendNames.Length]);
         }
 
+        alterFriends?.Invoke(Friends);
         Manager = new SceneObject("FriendManager").AddComponent<FriendManager>(m => m.friends = Friends);
         host.Step();
     }
@@ -89,6 +91,31 @@ internal sealed class SnackFixture
         var friend = SnackScene.BuildFriend(content, new CharacterRig(name, [], new Vec2(0f, 0f), 0.6f));
         friend.Transform.Position = MouthAt;
         return friend;
+    }
+
+    /// <summary>Gives <paramref name="friend"/> animations without the clip named <paramref name="missing"/> (its others as shipped).</summary>
+    public static void LackClip(SceneObject friend, string missing)
+    {
+        var animator = friend.GetComponent<Animator>()!;
+        var shipped = animator.runtimeAnimatorController!;
+        var controller = new AnimatorController(friend.Name).AddParameter(FriendManager.ChewParameter);
+        foreach (var state in shipped.States)
+        {
+            if (state.Name != missing)
+            {
+                controller.AddState(state.Name, state.Clip);
+            }
+        }
+
+        foreach (var t in shipped.Transitions)
+        {
+            if (t.From != missing && t.To != missing)
+            {
+                controller.AddTransition(t.From, t.To, t.Parameter, t.Value);
+            }
+        }
+
+        animator.runtimeAnimatorController = controller;
     }
 
     /// <summary>Runs until the feeding state has begun.</summary>

@@ -39,13 +39,24 @@ public sealed class SnackGameTests : IDisposable
         host = testGame.NewHost();
         var game = new SnackFixture(host, puzzles: 3, friends: 1, start: 2);
         var played = new List<string?> { game.Playing };
+        var (ready, started) = (0, 0);
+        Events.EventDelegate<PuzzleReady> readies = _ => ready++;
+        Events.EventDelegate<PuzzleStarted> starts = _ => started++;
+        Events.AddListener(readies);
+        Events.AddListener(starts);
         for (var i = 0; i < 3; i++)
         {
             game.NextCycle();
             played.Add(game.Playing);
         }
 
+        Events.RemoveListener(readies);
+        Events.RemoveListener(starts);
         Assert.Equal(["letter_C", "letter_A", "letter_B", "letter_C"], played);
+
+        // Each puzzle that is ready starts once.
+        Assert.True(ready >= 3);
+        Assert.Equal(ready, started);
 
         // The voice line's name is the sprite name's last "_" part.
         Assert.Equal("C", game.Director.CurrentPuzzleName);
@@ -79,6 +90,7 @@ public sealed class SnackGameTests : IDisposable
     [InlineData("my_snack_pear", "pear")]
     [InlineData("cookie", "cookie")]
     [InlineData("snack_", "")]
+    [InlineData("_pear", "pear")]
     public void The_snacks_short_name_is_the_text_after_the_last_underscore(string sprite, string name) =>
         Assert.Equal(name, GameDirector.ShortName(sprite));
 
@@ -93,12 +105,14 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Fact]
-    public void The_director_makes_fourteen_subscriptions_and_leaving_the_scene_removes_them_all()
+    public void The_director_makes_fifteen_subscriptions_and_leaving_the_scene_removes_them_all()
     {
         host = testGame.NewHost();
         var before = Events.ListenerCount;
         var director = new SceneObject("Director").AddComponent<GameDirector>();
-        Assert.Equal(before + 14, Events.ListenerCount);
+
+        // The puzzle game's fourteen, and the refusal of a puzzle that cannot be built.
+        Assert.Equal(before + 15, Events.ListenerCount);
         SceneObject.Destroy(director.SceneObject);
         host.Step();
         Assert.Equal(before, Events.ListenerCount);
@@ -125,12 +139,12 @@ public sealed class SnackGameTests : IDisposable
     public void Every_visit_builds_a_new_director_that_draws_its_own_start()
     {
         host = testGame.NewHost();
-        host.World.Scenes.Register(50, "SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
+        host.World.Scenes.Register("SnackTest", (_, _) => new SnackFixture(host, puzzles: 5, friends: 1));
         var starts = new HashSet<string?>();
         GameDirector? last = null;
         for (var visit = 0; visit < 8; visit++)
         {
-            host.World.Scenes.Load(50);
+            host.World.Scenes.Load("SnackTest");
             host.Step(2);
             Assert.NotSame(last, GameDirector.Instance);
             last = GameDirector.Instance;
@@ -150,9 +164,9 @@ public sealed class SnackGameTests : IDisposable
         new SceneObject("Director").AddComponent<GameDirector>();
         host.Step();
 
+        Events.Raise(new PieceDropped(null!, true));
         Events.Raise(new PieceAppeared());
         Events.Raise(new PieceDropped(null!, false));
-        Events.Raise(new PieceDropped(null!, true));
         Events.Raise(new SlotFilled(1, false));
         Events.Raise(new SlotFilled(2, true));
         Events.Raise(new PuzzleCompleted(0, "apple"));
@@ -249,7 +263,7 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost(1920, 1080);
         var hub = ShellHosts.SoundHub(("sfx/snack_bite", 30f), ("sfx/piece_dropped_wrong", 30f), ("sfx/friend_disappear", 30f));
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 2, friends: 2, start: 0);
         game.List.puzzles[0].particleColor = Rgba.FromHex(0xFF0000);
         game.List.puzzles[0].extraParticlesColors = [Rgba.FromHex(0x00FF00), Rgba.FromHex(0x0000FF)];
@@ -388,7 +402,7 @@ public sealed class SnackGameTests : IDisposable
     {
         host = testGame.NewHost();
         host.Log.MinimumLevel = LogLevel.Debug;
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         SettingsUI.vibrate = vibrate;
         game.Controller.DropVFX(1);
@@ -467,6 +481,59 @@ public sealed class SnackGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(FriendManager.ChewClip)]
+    [InlineData(FriendManager.DisappearClip)]
+    public void A_friend_whose_animations_lack_a_clip_is_left_out_and_every_snack_is_eaten(string missing)
+    {
+        host = testGame.NewHost(throwOnError: false);
+        var game = new SnackFixture(host, puzzles: 3, friends: 3, start: 0, alterFriends: f => SnackFixture.LackClip(f[1], missing));
+        var over = 0;
+        Events.EventDelegate<PuzzleOver> done = _ => over++;
+        Events.AddListener(done);
+        var fed = new List<string>();
+        try
+        {
+            for (var snack = 1; snack <= 3; snack++)
+            {
+                game.RunToFeeding();
+                fed.Add(game.Manager.CurrentFriendName);
+                Assert.False(game.Friends[1].ActiveSelf);
+                host.RunSeconds(0.6f);
+                host.Drag(new Vec2(0f, 0f), (Vec2)SnackFixture.MouthAt, 8);
+                Assert.True(host.RunUntil(() => over == snack, 600), $"snack {snack} was never eaten");
+            }
+        }
+        finally
+        {
+            Events.RemoveListener(done);
+        }
+
+        // Lion, Pony, Panda in turn from the first: the pony is passed over.
+        Assert.Equal(["Panda", "Lion", "Panda"], fed);
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("'Pony' has no clip named '" + missing + "'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Without_a_friend_who_can_eat_the_finished_snack_is_shown_and_the_next_one_follows(int brokenFriends)
+    {
+        host = testGame.NewHost(throwOnError: false);
+        var game = new SnackFixture(host, puzzles: 2, friends: brokenFriends, start: 0, alterFriends: f => Array.ForEach(f, x => SnackFixture.LackClip(x, FriendManager.ChewClip)));
+        game.RunToFeeding();
+        Assert.DoesNotContain(game.Friends, f => f.ActiveSelf);
+        Assert.NotNull(game.Snack.GetComponent<FeedingBehaviour>());
+
+        Assert.True(host.RunUntil(() => game.Playing == "letter_B", 300), "the next snack did not come");
+        host.Step();
+        Assert.Null(game.Snack.GetComponent<FeedingBehaviour>());
+        Assert.Null(game.Snack.GetComponent<DraggableSprite>());
+        game.RunToFeeding();
+        Assert.True(host.RunUntil(() => game.Playing == "letter_A", 300), "the snacks stopped after the second");
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("no friend can eat", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(2048, 1536, 635f, 0.75f)]
     [InlineData(1920, 1080, 605f, 1f)]
     [InlineData(2160, 1440, 623.75f, 0.84375f)]
@@ -531,6 +598,25 @@ public sealed class SnackGameTests : IDisposable
         Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteMask>()!.sprite);
         Assert.Null(game.Snack.Transform.GetChild(1).SceneObject.GetComponent<SpriteRenderer>()!.sprite);
     }
+
+    [Fact]
+    public void An_empty_crumbs_entry_gives_no_crumbs_and_the_bite_still_takes_its_mark()
+    {
+        host = testGame.NewHost();
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = null!);
+        var game = new SnackFixture(host, puzzles: 1, friends: 1);
+        Events.Raise(new SnackFirstBite());
+        Assert.True(game.Snack.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Null(SceneObject.FindFirst<ParticleSystem>());
+    }
+
+    [Theory]
+    [InlineData(1, "sfx/drop_1")]
+    [InlineData(16, "sfx/drop_16")]
+    [InlineData(17, "sfx/drop_17")]
+    [InlineData(40, "sfx/drop_40")]
+    public void The_drop_sound_of_a_slot_is_named_after_its_order(int order, string key) =>
+        Assert.Equal(key, Toybox.PuzzleGame.PuzzleSoundManager.DropKey(order));
 
     [Fact]
     public void The_snack_scene_asks_for_its_own_music()
@@ -615,7 +701,7 @@ public sealed class SnackGameTests : IDisposable
     public void Bite_crumbs_are_cleared_two_seconds_after_the_bite()
     {
         host = testGame.NewHost();
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = SnackScene.Crumbs(null));
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = SnackScene.Crumbs(null));
         var game = new SnackFixture(host, puzzles: 1, friends: 1);
         game.Controller.DropVFX(1);
         host.RunSeconds(1.9f);
@@ -634,7 +720,7 @@ public sealed class SnackGameTests : IDisposable
         var template = SnackScene.Crumbs(null);
         var authored = Rgba.FromHex(0x123456);
         template.GetComponent<ParticleSystem>()!.startColor = authored;
-        new SceneObject("VFX").AddComponent<VFX>(v => v.library[SnackController.BiteEffectKey] = template);
+        new SceneObject("VFX").AddComponent<VFX>(v => v.library["snack_bite"] = template);
         if (withPlayer)
         {
             // A player that has not loaded anything yet.

@@ -30,7 +30,8 @@ public sealed class SnackHintTests : IDisposable
         var matched = false;
         foreach (var p in SceneObject.FindAll<PieceController>())
         {
-            matched |= Vec3.Distance(p.GetComponent<MeshRenderer>()!.WorldBounds.Center, g.From) < 1e-4f && g.From - p.Transform.Position == g.To;
+            matched |= Vec3.Distance(p.GetComponent<MeshRenderer>()!.WorldBounds.Center, g.From) < 1e-4f && g.From - p.Transform.Position == g.To
+                       && ReferenceEquals(g.Carry, p.GetComponent<MeshRenderer>());
         }
 
         Assert.True(matched, "the hand does not go from a piece to its place");
@@ -47,6 +48,7 @@ public sealed class SnackHintTests : IDisposable
         var mouth = FriendManager.Instance!.GetMouthPosition();
         Assert.Equal(snack.GetComponent<SpriteRenderer>()!.WorldBounds.Center, hint.Gesture.From);
         Assert.Equal(mouth, hint.Gesture.To);
+        Assert.Same(snack.GetComponent<SpriteRenderer>(), hint.Gesture.Carry);
 
         // Fed: through the chewing, the goodbye and the next build the wait never runs.
         host.Drag(new Vec2(0f, 0f), new Vec2(mouth.x, mouth.y), 12);

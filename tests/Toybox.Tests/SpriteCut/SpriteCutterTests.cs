@@ -48,7 +48,7 @@ public sealed class SpriteCutterTests
     }
 
     private static SpriteCutterOutput? Cut(SceneObject? o, Vec2 a, Vec2 b, Mode mode = Mode.CUT_OFF_COPY, bool dontCutColliders = false) =>
-        SpriteCutter.Cut(new SpriteCutterInput { sceneObject = o, lineStart = a, lineEnd = b, objectCreationMode = mode, dontCutColliders = dontCutColliders });
+        SpriteCutter.Cut(new SpriteCutterInput { sceneObject = o, lineStart = a, lineEnd = b, objectCreationMode = mode, dontCutColliders = dontCutColliders }, World.RequireCurrent().Log);
 
     /// <summary>Cuts inside the next frame's update, as the game does, and runs that frame.</summary>
     private static SpriteCutterOutput? CutInFrame(HeadlessHost host, Driver driver, SceneObject o, Vec2 a, Vec2 b, Mode mode = Mode.CUT_OFF_COPY)

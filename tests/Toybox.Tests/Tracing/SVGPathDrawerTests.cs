@@ -51,6 +51,8 @@ public sealed class SVGPathDrawerTests
         { "M 1,1 m 1,1 l 1,0", 1f, ["L (2,-2) (3,-2)"], "(3,-2)" },
         { "M 0,0 5,0 M 1,1 L 2,1", 1f, ["L (0,0) (5,0)", "L (1,-1) (2,-1)"], "(2,-1)" },
         { "M 1,1 L 2,1", 2f, ["L (2,-2) (4,-2)"], "(4,-2)" },
+        { "M 1,1 m 1,1 l 1,0", 2f, ["L (4,-4) (6,-4)"], "(6,-4)" },
+        { "m 1,1 2,0 2,0", 1f, ["L (1,-1) (3,-1)", "L (3,-1) (5,-1)"], "(5,-1)" },
     };
 
     [Theory]
@@ -155,5 +157,11 @@ public sealed class SVGPathDrawerTests
         Assert.Equal(new Vec3(0f, -10f, 0f), points[^1]);
         // Halfway along the curve from (5, 0) through (5, -5) and (0, -5) to (0, -10).
         Assert.Equal(new Vec3(2.5f, -5f, 0f), points[6]);
+
+        // Lines after lines and curves after curves are all kept, each joint once.
+        Assert.Equal([new(0f, 0f, 0f), new(10f, 0f, 0f), new(10f, -10f, 0f)], SVGPathDrawer.SamplePoints("M 0,0 L 10,0 10,10", 1f).ToArray());
+        var curves = SVGPathDrawer.SamplePoints("M 0,0 C 1,0 2,0 3,0 4,0 5,0 6,0", 1f);
+        Assert.Equal(21, curves.Count);
+        Assert.Equal(new Vec3(6f, 0f, 0f), curves[^1]);
     }
 }

@@ -275,6 +275,16 @@ public sealed class TraceFollowerTests
     }
 
     [Fact]
+    public void A_curve_of_one_point_repeated_holds_the_cursor_there_and_never_finishes()
+    {
+        var rig = new StrokeRig(true, new Vec3(2f, 3f, 0f), new Vec3(2f, 3f, 0f), new Vec3(2f, 3f, 0f));
+        using var host = rig.Host;
+        Assert.Equal(new Vec3(2f, 3f, 0f), rig.Wish(5f, -1f));
+        Assert.Equal(new Vec3(2f, 3f, 0f), rig.Wish(2f, 3f));
+        Assert.False(rig.Finished);
+    }
+
+    [Fact]
     public void A_copied_stroke_is_traced_from_its_own_start_whatever_the_original_traced()
     {
         var rig = new StrokeRig(true, ThreeSegments);

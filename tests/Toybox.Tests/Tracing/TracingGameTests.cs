@@ -232,6 +232,21 @@ public sealed class TracingGameTests : IDisposable
         Assert.Equal(0, second.CurrentPath);
     }
 
+    [Theory]
+    [InlineData("LetterQ", TracingScenes.LettersName, "LetterR")]
+    [InlineData("Number7", TracingScenes.NumbersName, "Number8")]
+    public void A_character_opened_alone_starts_its_tracing_game_at_it(string character, string starting, string next)
+    {
+        using var host = Open(game, character);
+        Assert.True(host.RunUntil(() => CharacterScene(host) == character && TracingDirector.Instance?.Cursor is not null, 60), $"{character} did not open in {starting}");
+        Assert.Equal(starting, host.World.Scenes.ActiveScene.Name);
+        Assert.NotEmpty(TracingDirector.Instance!.paths);
+
+        host.TapUi(ShellHosts.Ui(MainUI.ApplicationsRoot, "Next Button"));
+        Assert.True(host.RunUntil(() => CharacterScene(host) == next, 10), $"next after {character} did not bring {next}");
+        Assert.Empty(host.World.Errors);
+    }
+
     [Fact]
     public void The_launcher_opens_letters_and_numbers_tracing_with_the_tracing_music()
     {

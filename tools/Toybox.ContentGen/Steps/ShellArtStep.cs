@@ -10,6 +10,10 @@ namespace Toybox.ContentGen.Steps;
 internal sealed class ShellArtStep : IContentStep
 {
     private const int IconSize = 512;
+
+    /// <summary>Heights, in the background's pixels, of the strip of sky along its top and of grass along its bottom.</summary>
+    private const int SkyStrip = 450;
+    private const int FlowerStrip = 220;
     private const int ButtonSize = 256;
 
     /// <summary>The sizes, in pixels, of the icon theme's pictures of the program.</summary>
@@ -59,14 +63,6 @@ internal sealed class ShellArtStep : IContentStep
                 canvas.DrawRect(0, 0, w, h, sky);
             }
 
-            // The middle stays calm: the games' pictures, pieces and icons sit there, so the sun
-            // keeps to its corner and the trees to the edges.
-            Shapes.Sun(canvas, 1730, 150, 88, 8);
-            Shapes.DrawCloud(canvas, 330, 170, 300, 7);
-            Shapes.DrawCloud(canvas, 1010, 120, 230, 7);
-            Shapes.DrawCloud(canvas, 1330, 330, 180, 6);
-            Shapes.DrawCloud(canvas, 640, 360, 150, 6);
-
             using (var far = Shapes.Hills(w, h, (200, 700), (620, 760), (1050, 660), (1500, 740), (1880, 680)))
             {
                 Ink.Shape(canvas, far, Palette.HillFar, 7);
@@ -85,7 +81,27 @@ internal sealed class ShellArtStep : IContentStep
             {
                 Ink.Shape(canvas, near, Palette.HillNear, 7);
             }
+        });
 
+        // The sun and the clouds, and the flowers, are pictures of their own laid over it, each
+        // across the whole width: the game keeps them whole on screens wider than 16:9, where the
+        // stretched background loses its top and bottom. Drawn where they sit on the background.
+        var sky = new SpritePlan("shell", "launcher_sky", w, SkyStrip) { PixelsPerUnit = w, PivotY = 1, Shadow = false };
+        SpriteWriter.Write(context, sky, canvas =>
+        {
+            // The middle stays calm: the games' pictures, pieces and icons sit there, so the sun
+            // keeps to its corner and the trees to the edges.
+            Shapes.Sun(canvas, 1730, 150, 88, 8);
+            Shapes.DrawCloud(canvas, 330, 170, 300, 7);
+            Shapes.DrawCloud(canvas, 1010, 120, 230, 7);
+            Shapes.DrawCloud(canvas, 1330, 330, 180, 6);
+            Shapes.DrawCloud(canvas, 640, 360, 150, 6);
+        });
+
+        var flowers = new SpritePlan("shell", "launcher_flowers", w, FlowerStrip) { PixelsPerUnit = w, PivotY = 0, Shadow = false };
+        SpriteWriter.Write(context, flowers, canvas =>
+        {
+            canvas.Translate(0, FlowerStrip - h);
             SKColor[] petals = [Palette.Red, Palette.Pink, Palette.Yellow, Palette.Purple, Palette.White, Palette.Orange];
             (float X, float Y)[] spots = [(120, 930), (520, 900), (700, 960), (980, 905), (1180, 975), (1480, 930), (1800, 960), (860, 1030), (1620, 1040), (330, 1030)];
             for (var i = 0; i < spots.Length; i++)

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Toybox.Audio;
 using Toybox.Core;
-using Toybox.Effects;
 using Toybox.Engine;
-using Toybox.Scenery;
+using Toybox.PuzzleGame;
 
 namespace Toybox.Games.Letters;
 
@@ -15,26 +14,26 @@ namespace Toybox.Games.Letters;
 /// </summary>
 public sealed class LetterController : Component
 {
-    public const string ConfettiKey = EffectTemplates.Confetti;
-    public const string CheeringKey = "sfx/cheering";
-    public const string ClappingKey = "sfx/clapping";
+    public const string ConfettiKey = Celebration.ConfettiKey;
+    public const string CheeringKey = Celebration.CheeringKey;
+    public const string ClappingKey = Celebration.ClappingKey;
     public const string LettersVoiceType = "letters";
 
-    public const float CheeringVolume = 0.15f;
-    public const float ClappingVolume = 0.7f;
-    public const float ClappingDelay = 0.1f;
+    public const float CheeringVolume = Celebration.CheeringVolume;
+    public const float ClappingVolume = Celebration.ClappingVolume;
+    public const float ClappingDelay = Celebration.ClappingDelay;
     public const float VoiceVolume = 1f;
 
-    public const int SilhouetteOrder = -1;
+    public const int SilhouetteOrder = PuzzleGameScene.SilhouetteOrder;
     public const int RewardOrder = 20;
 
     public const float MoveSmoothTime = 0.2f;
     public const float ArrivedWithin = 0.1f;
 
-    public static readonly Rgba SilhouetteColor = new(0f, 0f, 0f, 0.75f);
+    public static readonly Rgba SilhouetteColor = PuzzleGameScene.SilhouetteColor;
     public static readonly Vec3 AsidePosition = new(-3.8f, 1f, 0f);
     public static readonly Vec3 AsideScale = new(1.2f, 1.2f, 1.2f);
-    public static readonly Vec3 ConfettiPosition = new(0f, 2f, 0f);
+    public static readonly Vec3 ConfettiPosition = Celebration.ConfettiPosition;
 
     /// <summary>The speaker's folder in the voice keys.</summary>
     public string friendName = string.Empty;
@@ -63,54 +62,27 @@ public sealed class LetterController : Component
         return "voices/" + friendName + "/" + voiceType + "/" + tail;
     }
 
-    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)
-    {
-        Transform.Position = Vec3.Zero;
-        Transform.LocalScale = Vec3.One;
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = SilhouetteColor;
-            renderer.sortingOrder = SilhouetteOrder;
-        }
-    }
+    public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e) => PuzzleGameScene.BackToSilhouette(this);
 
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {
-        if (GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.color = Rgba.White;
-            renderer.sortingOrder = RewardOrder;
-        }
-
+        Celebration.InFullColour(this, RewardOrder);
         StartRoutine(MoveAside());
-
-        if (VFX.Library is { } effects && effects.TryGetValue(ConfettiKey, out var template) && template is not null)
-        {
-            confetti = SceneObject.Instantiate(template, ConfettiPosition, Quat.Identity);
-        }
-
-        if (Sound.Library is null)
+        confetti = Celebration.Confetti();
+        if (!Celebration.Cheer())
         {
             return;
         }
 
-        var sfx = Sound.Players.SFX;
-        sfx.Play(CheeringKey, CheeringVolume);
-        sfx.PlayWithDelay(ClappingKey, ClappingDelay, ClappingVolume);
         var index = GameDirector.Instance is { } director ? director.CurrentPuzzleIndex : 0;
-        sfx.Play(VoiceKey(friendName, voiceType, index), VoiceVolume);
+        Sound.Players.SFX.Play(VoiceKey(friendName, voiceType, index), VoiceVolume);
     }
 
     public void OnRewardCompleted(ExitGameStateEvent<RewardGameState> e)
     {
         Transform.Position = Vec3.Zero;
         Transform.LocalScale = Vec3.One;
-        if (confetti.IsAlive())
-        {
-            SceneObject.Destroy(confetti);
-        }
-
-        confetti = null;
+        Celebration.ClearConfetti(ref confetti);
     }
 
     protected override void Awake()
@@ -125,8 +97,8 @@ public sealed class LetterController : Component
         // Only the position decides when the glide is over; the scale is snapped with it.
         while (Vec3.Distance(Transform.Position, AsidePosition) > ArrivedWithin)
         {
-            Transform.Position = SmoothDamp.Step(Transform.Position, AsidePosition, ref velocityM, MoveSmoothTime, Time.DeltaTime);
-            Transform.LocalScale = SmoothDamp.Step(Transform.LocalScale, AsideScale, ref velocityS, MoveSmoothTime, Time.DeltaTime);
+            Transform.Position = SmoothDamp.Step(Transform.Position, AsidePosition, ref velocityM, MoveSmoothTime, World.Time.DeltaTime);
+            Transform.LocalScale = SmoothDamp.Step(Transform.LocalScale, AsideScale, ref velocityS, MoveSmoothTime, World.Time.DeltaTime);
             yield return Wait.EndOfFrame;
         }
 

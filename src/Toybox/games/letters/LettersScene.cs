@@ -15,7 +15,6 @@ namespace Toybox.Games.Letters;
 /// </summary>
 public static class LettersScene
 {
-    public const int BuildIndex = LettersGame.SceneIndex;
     public const string Name = "Letters";
 
     /// <summary>The director's object name; it names the stored level key "Director-Level".</summary>

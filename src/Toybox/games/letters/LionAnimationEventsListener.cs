@@ -6,5 +6,5 @@ namespace Toybox.Games.Letters;
 public sealed class LionAnimationEventsListener : Component
 {
     /// <summary>Called by the lion's animation: the same crossfade as the end of the applause (refused while one runs).</summary>
-    public void Bye() => LionManager.EndReward();
+    public void Bye() => LionManager.EndReward(World);
 }

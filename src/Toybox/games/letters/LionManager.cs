@@ -19,14 +19,14 @@ public sealed class LionManager : Singleton<LionManager>
     public SceneObject? lion;
 
     /// <summary>Crossfades into the next letter; the crossfade's callback ends the reward. False when a crossfade already runs (or none exists).</summary>
-    internal static bool EndReward()
+    internal static bool EndReward(World world)
     {
         if (SceneObject.FindFirst<Crossfade>() is { } crossfade)
         {
             return crossfade.Execute(CrossfadeDuration, RaisePuzzleOver, loadingNewScene: false);
         }
 
-        MissingShellObject.Report(nameof(Crossfade), "the reward does not end");
+        MissingShellObject.Report(world.Log, nameof(Crossfade), "the reward does not end");
         return false;
     }
 
@@ -35,7 +35,7 @@ public sealed class LionManager : Singleton<LionManager>
     public void OnRewardStarted(EnterGameStateEvent<RewardGameState> e)
     {
         lion?.SetActive(true);
-        StartRoutine(Applause(ApplauseSeconds));
+        StartRoutine(Applause(World, ApplauseSeconds));
     }
 
     protected override void Awake()
@@ -48,9 +48,9 @@ public sealed class LionManager : Singleton<LionManager>
 
     private static void RaisePuzzleOver() => Events.Raise(new PuzzleOver());
 
-    private static IEnumerator Applause(float seconds)
+    private static IEnumerator Applause(World world, float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        EndReward();
+        EndReward(world);
     }
 }

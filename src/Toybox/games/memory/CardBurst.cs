@@ -74,7 +74,7 @@ public sealed class CardBurst : Component
 
     protected override void Update()
     {
-        time += Time.DeltaTime;
+        time += World.Time.DeltaTime;
         if (time >= duration)
         {
             SceneObject.Destroy(SceneObject);

@@ -37,7 +37,7 @@ public abstract class CardUI : Component
     }
 
     /// <summary>Turns running now in the current world.</summary>
-    public static int FlippingCards => World.Current?.State(FlipCount.Make).Value ?? 0;
+    public static int FlippingCards => FlipCount.Local.ValueIfRunning?.Value ?? 0;
 
     /// <summary>The card's pair number in decimal.</summary>
     public string CardContent => (cardDataData?.pairIndex ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -119,7 +119,7 @@ public abstract class CardUI : Component
         while (elapsed < HalfFlipSeconds)
         {
             t.LocalScale = new Vec3(Lerp01(1f, NarrowestScale, elapsed / HalfFlipSeconds), 1f, 1f);
-            elapsed += Time.DeltaTime;
+            elapsed += World.Time.DeltaTime;
             yield return null;
         }
 
@@ -128,7 +128,7 @@ public abstract class CardUI : Component
         while (elapsed < HalfFlipSeconds)
         {
             t.LocalScale = new Vec3(Lerp01(NarrowestScale, 1f, elapsed / HalfFlipSeconds), 1f, 1f);
-            elapsed += Time.DeltaTime;
+            elapsed += World.Time.DeltaTime;
             yield return null;
         }
 
@@ -210,6 +210,9 @@ public abstract class CardUI : Component
     private sealed class FlipCount
     {
         public static readonly Func<FlipCount> Make = static () => new FlipCount();
+
+        // The one of the running world, for the class-wide members.
+        public static readonly WorldLocal<FlipCount> Local = new(Make);
 
         public int Value;
     }

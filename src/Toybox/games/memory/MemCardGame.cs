@@ -107,9 +107,18 @@ public sealed class MemCardGame : Component
         var asset = GetComponent<MemCardGameAsset>() ?? throw new InvalidOperationException("The memory game needs a MemCardGameAsset beside it.");
         asset.ShuffleCards();
         flipHandler ??= CardFlipHandler;
+        var withoutPicture = false;
         foreach (var card in createdDeck)
         {
-            onboardCards[card] = asset.CreateCardUIObject(card, root, flipHandler);
+            var view = asset.CreateCardUIObject(card, root, flipHandler);
+            onboardCards[card] = view;
+            withoutPicture |= view is SpriteCardUI { ShowsText: true };
+        }
+
+        // One line a deck, not one a card: the missing pictures were named when they were looked for.
+        if (withoutPicture)
+        {
+            World.Log.Error(MemCardGameAsset.NotEnoughSpritesMessage);
         }
     }
 

@@ -69,7 +69,7 @@ public sealed class MemCardGameAsset : Component
         }
         else
         {
-            World.Log.Error(NotEnoughSpritesMessage);
+            // Said once for the whole deck by the game, which deals it (see MemCardGame.InstantiateCardViews).
             view.FallbackUI(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 

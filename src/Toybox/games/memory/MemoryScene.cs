@@ -286,7 +286,8 @@ public static class MemoryScene
     /// <summary>The card canvas and the game object with its content; <paramref name="beforeGame"/> adds what must act before the game.</summary>
     internal static SceneObject Game(ContentLibrary content, Sprite[] pictures, int columns, int rows, float cell, float gap, Action<SceneObject>? beforeGame)
     {
-        // A canvas that follows the screen's height, below the shell's buttons.
+        // A canvas that follows the screen's height, below the shell's buttons; on a window too
+        // narrow for the deck, the deck shrinks to stay whole and clear of the buttons.
         var canvas = UiBuild.Canvas("Memory UI", null, 5);
         canvas.GetComponent<Canvas>()!.matchWidthOrHeight = 1f;
         var size = new Vec2((columns * cell) + ((columns - 1) * gap), (rows * cell) + ((rows - 1) * gap));
@@ -299,6 +300,7 @@ public static class MemoryScene
             g.childAlignment = TextAnchor.MiddleCenter;
         });
         var group = cards.AddComponent<CanvasGroup>();
+        cards.AddComponent<DeckFit>();
 
         var backFrame = content.LoadSprite("memory/card_back");
         var template = MemoryViews.SpriteCardTemplate("Card", backFrame);

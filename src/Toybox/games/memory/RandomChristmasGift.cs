@@ -15,15 +15,23 @@ public sealed class RandomChristmasGift : Component
     private MemCardGame? game;
     private Action? picked;
 
-    /// <summary>Gives the deck the tree and a random gift as its pictures.</summary>
+    /// <summary>
+    /// Gives the deck the tree and a random gift as its pictures. A picture that is missing is left
+    /// out (it was named when it was looked for), and the card it would have been on shows a text.
+    /// </summary>
     public void NewGiftPicked()
     {
-        var gift = christmasGifts[World.Random.Range(0, christmasGifts.Length)];
         var asset = GetComponent<MemCardGameAsset>() ?? throw new InvalidOperationException("The seasonal pictures need a MemCardGameAsset beside them.");
-        asset.FrontSprites = [christmasTree!, gift];
+        var gift = christmasGifts.Length == 0 ? null : christmasGifts[World.Random.Range(0, christmasGifts.Length)];
+        asset.FrontSprites = (christmasTree, gift) switch
+        {
+            ({ } tree, { } g) => [tree, g],
+            ({ } tree, null) => [tree],
+            (null, { } g) => [g],
+            _ => [],
+        };
     }
 
-    // Without gifts the pick fails with an index error before anything is changed.
     protected override void Awake() => NewGiftPicked();
 
     protected override void Start()

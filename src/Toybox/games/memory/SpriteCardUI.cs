@@ -6,7 +6,9 @@ namespace Toybox.Games.Memory;
 
 /// <summary>
 /// The game's card: a picture on a card frame, one pair of them for each side. It grows in with
-/// an overshoot when it is made. A card without a picture shows a text instead, on both sides.
+/// an overshoot when it is made. A card without a picture shows a text in its place: on its face
+/// only, as a picture would be, so that the deck is still a game of remembering, and gone with the
+/// card once its pair is found.
 /// </summary>
 public sealed class SpriteCardUI : CardUI
 {
@@ -17,7 +19,14 @@ public sealed class SpriteCardUI : CardUI
     internal Image? buttonBackgroundImage;
     internal Text? fallbackTextCom;
 
+    // A text stands for the face's missing picture; the card is on the board (not yet found).
+    private bool showsText;
+    private bool shown = true;
+
     public Sprite? FrontSprite { get; set; }
+
+    /// <summary>True when a text stands in for the face's picture (<see cref="FallbackUI"/>).</summary>
+    public bool ShowsText => showsText;
 
     public Sprite? FrontCardSprite { get; set; }
 
@@ -72,19 +81,37 @@ public sealed class SpriteCardUI : CardUI
             default:
                 throw new ArgumentOutOfRangeException(nameof(currentCardSide));
         }
+
+        if (showsText)
+        {
+            // The text is the face's picture: the back shows the back's picture as every card does.
+            buttonImageCom?.SceneObject.SetActive(currentCardSide == CardSide.Back && shown);
+            fallbackTextCom?.SceneObject.SetActive(currentCardSide == CardSide.Front && shown);
+        }
     }
 
-    public override void SetUIActive(bool flag) => buttonImageCom?.SceneObject.SetActive(flag);
+    public override void SetUIActive(bool flag)
+    {
+        shown = flag;
+        if (showsText)
+        {
+            UIUpdate(CurrentCardSide);
+            return;
+        }
 
-    /// <summary>Shows <paramref name="text"/> in place of the picture, whatever the side.</summary>
+        buttonImageCom?.SceneObject.SetActive(flag);
+    }
+
+    /// <summary>Shows <paramref name="text"/> in place of the face's picture.</summary>
     public void FallbackUI(string text)
     {
-        buttonImageCom?.SceneObject.SetActive(false);
+        showsText = true;
         if (fallbackTextCom is not null)
         {
-            fallbackTextCom.SceneObject.SetActive(true);
             fallbackTextCom.text = text;
         }
+
+        UIUpdate(CurrentCardSide);
     }
 
     protected override void Start() => StartRoutine(Appear());
@@ -107,7 +134,7 @@ public sealed class SpriteCardUI : CardUI
             var s = BackEaseOut(time, 0f, 1f, AppearSeconds);
             t.LocalScale = new Vec3(s, s, s);
             yield return null;
-            time += Time.DeltaTime;
+            time += World.Time.DeltaTime;
         }
 
         t.LocalScale = Vec3.One;

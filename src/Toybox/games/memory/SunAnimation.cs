@@ -15,6 +15,6 @@ public sealed class SunAnimation : Component
     protected override void Update()
     {
         Transform.LocalRotation = Quat.AboutZ(leftValue + (MathF.Sin(time * speed) * MathF.Abs(rightValue - leftValue)));
-        time += Time.DeltaTime;
+        time += World.Time.DeltaTime;
     }
 }

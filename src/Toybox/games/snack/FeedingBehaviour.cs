@@ -63,7 +63,7 @@ public sealed class FeedingBehaviour : Component, ITriggerHandler2D
                 yield break;
             }
 
-            Transform.Position = SmoothDamp.Step(Transform.Position, originalPosition, ref velocityM, MoveBackSmoothTime, Time.DeltaTime);
+            Transform.Position = SmoothDamp.Step(Transform.Position, originalPosition, ref velocityM, MoveBackSmoothTime, World.Time.DeltaTime);
             yield return null;
         }
 
@@ -82,8 +82,8 @@ public sealed class FeedingBehaviour : Component, ITriggerHandler2D
         var final = new Vec3(FinalScale, FinalScale, FinalScale);
         while (Vec3.Distance(Transform.Position, target) > ArrivedWithin)
         {
-            Transform.Position = SmoothDamp.Step(Transform.Position, target, ref velocityM, GoToMouthSmoothTime, Time.DeltaTime);
-            Transform.LocalScale = SmoothDamp.Step(Transform.LocalScale, final, ref velocityS, GoToMouthSmoothTime, Time.DeltaTime);
+            Transform.Position = SmoothDamp.Step(Transform.Position, target, ref velocityM, GoToMouthSmoothTime, World.Time.DeltaTime);
+            Transform.LocalScale = SmoothDamp.Step(Transform.LocalScale, final, ref velocityS, GoToMouthSmoothTime, World.Time.DeltaTime);
             yield return Wait.EndOfFrame;
         }
 

@@ -1,7 +1,9 @@
 using System;
+using System.Collections;
 using Toybox.Audio;
 using Toybox.Core;
 using Toybox.Engine;
+using Toybox.Puzzle;
 
 namespace Toybox.Games.Snack;
 
@@ -25,12 +27,21 @@ public sealed class FriendManager : Singleton<FriendManager>
     public const float VoiceDelay = 0.1f;
     public const float VoiceVolume = 0.75f;
 
+    /// <summary>How long the finished snack is shown when no friend can eat it, before the next one is built.</summary>
+    public const float NoFriendSeconds = 1.5f;
+
     /// <summary>The friends; each carries an animator and a <see cref="FriendAnimationEventsListener"/> and has a direct child named like "Mouth".</summary>
     public SceneObject[] friends = [];
 
     private int currentFriend;
 
     private Animator? currentFriendAnimator;
+
+    // Friends whose animations can play a whole feeding (both clips were found). One that cannot
+    // would be shown and fed and never chew or leave, and the game would wait for it for ever.
+    private bool[] playable = [];
+
+    private bool toldNoFriend;
 
     /// <summary>The scene-object name of the friend of the current snack.</summary>
     public string CurrentFriendName => friends[currentFriend].Name;
@@ -111,25 +122,22 @@ public sealed class FriendManager : Singleton<FriendManager>
     public void OnFeedingStarted(EnterGameStateEvent<FeedingGameState> e)
     {
         var n = friends.Length;
-        if (n == 0)
+        if (n > 0)
         {
-            return;
+            friends[currentFriend].SetActive(false);
         }
 
-        friends[currentFriend].SetActive(false);
-        int next;
-        if (GameDirector.Instance is { randomFriend: true })
+        var next = NextFriend();
+        if (next < 0)
         {
-            // A single friend is the only one to draw: it comes again.
-            next = currentFriend;
-            while (n > 1 && next == currentFriend)
+            if (!toldNoFriend)
             {
-                next = World.Random.Range(0, n);
+                toldNoFriend = true;
+                World.Log.Error("FriendManager: no friend can eat the snacks; each finished snack is shown and the next one follows.");
             }
-        }
-        else
-        {
-            next = currentFriend + 1 > n - 1 ? 0 : currentFriend + 1;
+
+            StartRoutine(NextSnackWithoutFriend());
+            return;
         }
 
         currentFriend = next;
@@ -158,24 +166,27 @@ public sealed class FriendManager : Singleton<FriendManager>
         this.Listen<SnackDropped>(OnDrop);
         this.Listen<EnterGameStateEvent<InitializationGameState>>(OnEnterInitializationGameState);
         this.Listen<EnterGameStateEvent<FeedingGameState>>(OnFeedingStarted);
-        foreach (var friend in friends)
+        playable = new bool[friends.Length];
+        for (var i = 0; i < friends.Length; i++)
         {
-            // A friend whose animations lack a clip is reported and hidden like the others; it
-            // can still be shown, but its chewing raises no bites.
+            // A friend whose animations lack a clip is reported once, hidden like the others and
+            // left out of the turns.
+            var friend = friends[i];
             if (friend.GetComponent<Animator>() is { } animator)
             {
                 try
                 {
                     PrepareFriendAnimationEvents(animator);
+                    playable[i] = true;
                 }
                 catch (InvalidOperationException problem)
                 {
-                    Log.Error("FriendManager: " + problem.Message);
+                    World.Log.Error("FriendManager: " + problem.Message + " The friend is left out of the turns.");
                 }
             }
             else
             {
-                Log.Error("FriendManager: friend '" + friend.Name + "' has no animator.");
+                World.Log.Error("FriendManager: friend '" + friend.Name + "' has no animator. The friend is left out of the turns.");
             }
 
             friend.SetActive(false);
@@ -194,6 +205,56 @@ public sealed class FriendManager : Singleton<FriendManager>
         }
 
         clip.AddEvent(new AnimationEvent(time, functionName));
+    }
+
+    // The next friend in turn (or drawn at random) among those that can play a feeding; -1 when none can.
+    private int NextFriend()
+    {
+        var n = friends.Length;
+        var others = 0;
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            any |= playable[i];
+            others += playable[i] && i != currentFriend ? 1 : 0;
+        }
+
+        if (!any)
+        {
+            return -1;
+        }
+
+        if (GameDirector.Instance is { randomFriend: true })
+        {
+            // A single friend is the only one to draw: it comes again.
+            if (others == 0)
+            {
+                return currentFriend;
+            }
+
+            var drawn = currentFriend;
+            while (drawn == currentFriend || !playable[drawn])
+            {
+                drawn = World.Random.Range(0, n);
+            }
+
+            return drawn;
+        }
+
+        var next = currentFriend;
+        do
+        {
+            next = next + 1 > n - 1 ? 0 : next + 1;
+        }
+        while (!playable[next]);
+        return next;
+    }
+
+    // The snack has been shown finished; with nobody to eat it, the next one is built.
+    private IEnumerator NextSnackWithoutFriend()
+    {
+        yield return new WaitForSeconds(NoFriendSeconds);
+        Events.Raise(new PuzzleOver());
     }
 
     private void HideAll()

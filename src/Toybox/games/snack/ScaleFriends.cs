@@ -5,7 +5,8 @@ namespace Toybox.Games.Snack;
 
 /// <summary>
 /// Keeps the friends placed for the screen's shape: as authored at 16:9, and on narrower screens
-/// pulled towards the middle and made smaller in proportion.
+/// pulled towards the middle and made smaller in proportion (down to the scenes' narrowest shape,
+/// which a narrower window shows whole in a band).
 /// </summary>
 public sealed class ScaleFriends : Component
 {
@@ -34,7 +35,11 @@ public sealed class ScaleFriends : Component
 
     protected override void Update()
     {
-        var f = Factor(Screen.Width, Screen.Height);
+        // The shape the scene is shown at: a window narrower than the scenes' narrowest shape
+        // shows that shape whole in a band, and the friends are laid out for the band, not for
+        // the window (which would make them tiny and push them under the snack).
+        var view = World.Cameras.ViewportOf(World.ScreenWidth, World.ScreenHeight);
+        var f = Factor((int)view.width, (int)view.height);
         var scale = Vec3.One * f;
         SetScale(lion, scale);
         SetScale(pony, scale);
@@ -88,7 +93,7 @@ public sealed class UpdateSmokePosition : Component
     {
         if (smoke is not null)
         {
-            smoke.anchoredPosition = new Vec2(smoke.anchoredPosition.x, HeightFor(Screen.Width, Screen.Height));
+            smoke.anchoredPosition = new Vec2(smoke.anchoredPosition.x, HeightFor(World.ScreenWidth, World.ScreenHeight));
         }
     }
 }

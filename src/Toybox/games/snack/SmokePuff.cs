@@ -26,7 +26,7 @@ public sealed class SmokePuff : Component
     private IEnumerator Puff()
     {
         var image = GetComponent<Image>();
-        for (var t = 0f; t < Length; t += Time.DeltaTime)
+        for (var t = 0f; t < Length; t += World.Time.DeltaTime)
         {
             var u = t / Length;
 

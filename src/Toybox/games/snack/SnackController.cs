@@ -2,6 +2,7 @@ using Toybox.Core;
 using Toybox.Effects;
 using Toybox.Engine;
 using Toybox.Puzzle;
+using Toybox.PuzzleGame;
 using Toybox.Shell;
 
 namespace Toybox.Games.Snack;
@@ -14,11 +15,11 @@ namespace Toybox.Games.Snack;
 public sealed class SnackController : Component
 {
     public const string BiteEffectKey = "snack_bite";
-    public const int SilhouetteOrder = -1;
+    public const int SilhouetteOrder = PuzzleGameScene.SilhouetteOrder;
     public const int FeedingOrder = 20;
     public const float EffectLifetime = 2f;
 
-    public static readonly Rgba SilhouetteColor = new(0f, 0f, 0f, 0.75f);
+    public static readonly Rgba SilhouetteColor = PuzzleGameScene.SilhouetteColor;
 
     /// <summary>The colour of the crumbs of bite <paramref name="index"/> (1 to 3) of <paramref name="puzzle"/>.</summary>
     public static Rgba BiteColor(Puzzle.Puzzle puzzle, int index)
@@ -30,13 +31,13 @@ public sealed class SnackController : Component
 
     public void OnEnterInitializationGameState(EnterGameStateEvent<InitializationGameState> e)
     {
-        Transform.Position = Vec3.Zero;
-        Transform.LocalScale = Vec3.One;
-        if (GetComponent<SpriteRenderer>() is { } renderer)
+        // A snack nobody ate (no friend could) is no longer draggable once it is a silhouette again.
+        if (GetComponent<FeedingBehaviour>() is { } feeding)
         {
-            renderer.color = SilhouetteColor;
-            renderer.sortingOrder = SilhouetteOrder;
+            SceneObject.Destroy(feeding);
         }
+
+        PuzzleGameScene.BackToSilhouette(this);
     }
 
     public void OnExitPuzzleGameState(ExitGameStateEvent<PuzzleGameState> e)
@@ -83,7 +84,7 @@ public sealed class SnackController : Component
         // A scene whose library lacks the crumbs is told in the log; the bite goes on without them.
         if (!library.TryGetValue(BiteEffectKey, out var template))
         {
-            Log.Warning("SnackController: the effects library has no '" + BiteEffectKey + "'.");
+            World.Log.Warning("SnackController: the effects library has no '" + BiteEffectKey + "'.");
             return;
         }
 
@@ -103,7 +104,7 @@ public sealed class SnackController : Component
 
             if (SettingsUI.vibrate)
             {
-                Handheld.Vibrate();
+                Handheld.Vibrate(World);
             }
         }
 

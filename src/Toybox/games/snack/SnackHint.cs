@@ -44,7 +44,7 @@ public sealed class SnackHint : PieceHint
             return false;
         }
 
-        hint = HintGesture.Drag(renderer.WorldBounds.Center, friends.GetMouthPosition());
+        hint = HintGesture.Drag(renderer.WorldBounds.Center, friends.GetMouthPosition(), renderer);
         return true;
     }
 }

@@ -18,7 +18,6 @@ namespace Toybox.Games.Snack;
 /// </summary>
 public static class SnackScene
 {
-    public const int BuildIndex = SnackGame.SceneIndex;
     public const string Name = "Snack";
 
     public const string DirectorName = PuzzleGameScene.DirectorName;

@@ -35,6 +35,20 @@ public abstract class AsyncLoadCharacter : Component, IAsyncLoad
 
     protected static char Loop(char current, char start, char end) => current == end ? start : (char)(current + 1);
 
+    /// <summary>Whether <paramref name="c"/> is one of this loader's characters.</summary>
+    protected abstract bool Holds(char c);
+
+    protected override void Awake()
+    {
+        // A character scene opened alone asked for the game to start at it.
+        var requested = World.State(RequestedCharacter.Make);
+        if (requested.At is { } c && Holds(c))
+        {
+            requested.At = null;
+            currentScene = c;
+        }
+    }
+
     protected override void Start()
     {
         Load(currentScene);
@@ -74,6 +88,8 @@ public sealed class AsyncLoadLetter : AsyncLoadCharacter
     public static char LoopLetter(char current, char start = 'A', char end = 'Z') => Loop(current, start, end);
 
     protected override char Next(char current) => LoopLetter(current);
+
+    protected override bool Holds(char c) => char.IsAsciiLetterUpper(c);
 }
 
 /// <summary>The digits from 1 to 9, then 0, then 1 again.</summary>
@@ -92,4 +108,15 @@ public sealed class AsyncLoadNumber : AsyncLoadCharacter
     public static char LoopDigit(char current, char start = '0', char end = '9') => Loop(current, start, end);
 
     protected override char Next(char current) => LoopDigit(current);
+
+    protected override bool Holds(char c) => char.IsAsciiDigit(c);
+}
+
+// The character a character scene opened alone asked its game to start at, kept by the world
+// across the load of the game's starting scene, whose loader takes it.
+internal sealed class RequestedCharacter
+{
+    public char? At { get; set; }
+
+    public static RequestedCharacter Make() => new();
 }

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Toybox.Engine;
 
 namespace Toybox.Games.Tracing;
@@ -19,7 +18,7 @@ public interface IDrawable
 /// "Curve" object per cubic curve, at the top level of the scene. Path data grows downward and the
 /// scene upward, so y is flipped; every coordinate is multiplied by <see cref="scale"/>.
 /// </summary>
-public sealed partial class SVGPathDrawer : Component
+public sealed class SVGPathDrawer : Component
 {
     /// <summary>The outline of a capital letter, so a fresh drawer shows something.</summary>
     public const string DefaultPath =
@@ -27,6 +26,13 @@ public sealed partial class SVGPathDrawer : Component
 
     /// <summary>The message of the error a move command without coordinates raises.</summary>
     public const string ParseError = "Cannot parse the definition";
+
+    /// <summary>
+    /// The largest coordinate a path may give or reach, in path units (the characters stand 100
+    /// tall): beyond it a path is refused rather than drawn, as numbers that large or endless
+    /// would make every later step of drawing and tracing too large or endless as well.
+    /// </summary>
+    public const float MaxCoordinate = 1000f;
 
     /// <summary>The path data to draw.</summary>
     public string path = DefaultPath;
@@ -40,18 +46,42 @@ public sealed partial class SVGPathDrawer : Component
     public Vec3 CurrentPoint { get; private set; }
 
     /// <summary>
-    /// The coordinate pairs of a text, as (x, −y, 0): every "x,y" with no blank around the comma.
-    /// A run of signs, digits and points that is not a number raises a <see cref="FormatException"/>.
+    /// The coordinate pairs of a text, as (x, −y, 0): every "x,y" with no blank around the comma,
+    /// where x and y are runs of minus signs, digits and points (the non-overlapping matches, left
+    /// to right, of ([-\d.]+),([-\d.]+)). A run that is not a number, or a number beyond
+    /// <see cref="MaxCoordinate"/>, raises a <see cref="FormatException"/>.
     /// </summary>
     public static List<Vec3> ExtractPoints(string definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
         var points = new List<Vec3>();
-        foreach (Match m in PairPattern().Matches(definition))
+
+        // One pass: a run that is not followed by a comma and a second run cannot end a pair
+        // anywhere inside it either, so the scan goes on after it rather than from its next
+        // character, as a backtracking search does (which took seconds for a long run of digits).
+        var i = 0;
+        while (i < definition.Length)
         {
-            var x = ParseNumber(m.Groups[1].Value);
-            var y = ParseNumber(m.Groups[2].Value);
-            points.Add(new Vec3(x, -y, 0f));
+            if (!InRun(definition[i]))
+            {
+                i++;
+                continue;
+            }
+
+            var start = i;
+            var comma = RunEnd(definition, start);
+            if (comma + 1 < definition.Length && definition[comma] == ',' && InRun(definition[comma + 1]))
+            {
+                var end = RunEnd(definition, comma + 1);
+                var x = ParseNumber(definition.AsSpan(start, comma - start));
+                var y = ParseNumber(definition.AsSpan(comma + 1, end - comma - 1));
+                points.Add(new Vec3(x, -y, 0f));
+                i = end;
+            }
+            else
+            {
+                i = comma;
+            }
         }
 
         return points;
@@ -75,11 +105,30 @@ public sealed partial class SVGPathDrawer : Component
 
     protected override void OnCloned(CloneContext context) => scaled = new List<Vec3>(3);
 
-    private static float ParseNumber(string run) =>
-        float.Parse(run, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+    // \d of the pattern: any decimal digit, as the number reader then judges.
+    private static bool InRun(char c) => c == '-' || c == '.' || char.IsDigit(c);
 
-    [GeneratedRegex(@"([-\d.]+),([-\d.]+)", RegexOptions.CultureInvariant)]
-    private static partial Regex PairPattern();
+    private static int RunEnd(string text, int from)
+    {
+        var i = from;
+        while (i < text.Length && InRun(text[i]))
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private static float ParseNumber(ReadOnlySpan<char> run)
+    {
+        var v = float.Parse(run, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+        if (!(MathF.Abs(v) <= MaxCoordinate))
+        {
+            throw new FormatException($"the number {run.ToString()} lies beyond {MaxCoordinate} units");
+        }
+
+        return v;
+    }
 
     private void Parse(IElementFactory factory)
     {
@@ -98,6 +147,18 @@ public sealed partial class SVGPathDrawer : Component
     }
 
     private void Handle(string command, IElementFactory factory)
+    {
+        HandleCommand(command, factory);
+
+        // Relative steps add up: the pen must stay within the bound the numbers keep to.
+        var limit = MaxCoordinate * MathF.Abs(scale);
+        if (!(MathF.Abs(CurrentPoint.x) <= limit && MathF.Abs(CurrentPoint.y) <= limit))
+        {
+            throw new FormatException($"the path reaches ({CurrentPoint.x / scale}, {-CurrentPoint.y / scale}), beyond {MaxCoordinate} units");
+        }
+    }
+
+    private void HandleCommand(string command, IElementFactory factory)
     {
         var letter = command[0];
         var absolute = char.IsUpper(letter);

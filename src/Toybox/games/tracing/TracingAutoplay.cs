@@ -20,6 +20,9 @@ public sealed class TracingAutoplay : IAutoplayPlan
 
     private const float StepLength = 0.25f;
 
+    // The most points one drag is given: a stroke longer than this many steps is walked in longer ones.
+    private const int MaxSteps = 2000;
+
     // Where on the last segment the drag ends: inside the end zone of a line and of a curve.
     private const float EndShare = 0.97f;
 
@@ -61,6 +64,12 @@ public sealed class TracingAutoplay : IAutoplayPlan
         // The finger keeps the offset it pressed at, as the cursor does.
         var offset = pressWorld - d.Cursor!.Transform.Position.XY;
         var total = Length(line);
+        if (!float.IsFinite(total) || total <= 0f)
+        {
+            return;
+        }
+
+        var stepLength = MathF.Max(StepLength, total / MaxSteps);
         var along = 0f;
         var n = line.positionCount;
         for (var i = 1; i < n; i++)
@@ -80,7 +89,7 @@ public sealed class TracingAutoplay : IAutoplayPlan
             }
 
             var across = new Vec2(-d2.y / length, d2.x / length);
-            var steps = Math.Max(1, (int)MathF.Ceiling(length / StepLength));
+            var steps = Math.Max(1, (int)MathF.Ceiling(length / stepLength));
             for (var k = 1; k <= steps; k++)
             {
                 var t = (float)k / steps;

@@ -46,7 +46,7 @@ public static class TracingScenes
         var palette = Palette.Load(world.Content, world.Log);
         ShellContent.Camera(palette);
         var background = ShellContent.Background(world.Content, palette);
-        Wash(background, world.Content.LoadSprite("shell/transition_overlay"));
+        ShellContent.Wash(world.Content, background, 0.5f);
         var loader = new SceneObject(letters ? "Letters Loader" : "Numbers Loader");
         if (letters)
         {
@@ -61,6 +61,16 @@ public static class TracingScenes
     private static void BuildCharacter(World world, char c)
     {
         ArgumentNullException.ThrowIfNull(world);
+
+        // Opened alone (--scene LetterQ), a character starts its game at it: the starting scene is
+        // loaded in its place, and its loader adds this character beside it.
+        if (SceneObject.FindFirst<AsyncLoadCharacter>() is null)
+        {
+            world.State(RequestedCharacter.Make).At = c;
+            world.Scenes.Load(char.IsAsciiDigit(c) ? NumbersName : LettersName);
+            return;
+        }
+
         var content = world.Content;
         var palette = Palette.Load(content, world.Log);
         var index = char.IsAsciiDigit(c) ? c - '0' : c - 'A';
@@ -203,20 +213,5 @@ public static class TracingScenes
         }
 
         return (points[0], new Vec3(1f, 0f, 0f));
-    }
-
-    // A pale veil over the launcher picture, so the character stands out from it.
-    private static void Wash(SceneObject background, Sprite? unit)
-    {
-        var o = new SceneObject("Wash");
-        o.Transform.SetParent(background.Transform, false);
-        o.Transform.LocalScale = new Vec3(1.05f, 2f, 1f);
-        o.AddComponent<SpriteRenderer>(r =>
-        {
-            r.sprite = unit;
-            r.color = new Rgba(1f, 1f, 1f, 0.5f);
-            r.sortingLayerName = "Background";
-            r.sortingOrder = 5;
-        });
     }
 }

@@ -33,7 +33,7 @@ public static class TracingStrokes
 
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(ContentFile.ReadAllText(path));
             if (!doc.RootElement.TryGetProperty("characters", out var all) || all.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("expected an object with a \"characters\" object");
@@ -80,13 +80,16 @@ public static class TracingStrokes
                 return points;
             }
 
-            log.Error($"Tracing: stroke {stroke + 1} of '{character}' in {File} has fewer than two points; it is left out.");
+            log.Error($"Tracing: stroke {stroke + 1} of '{character}' ({Field(character, stroke)}) in {File} has fewer than two points; it is left out.");
         }
         catch (FormatException e)
         {
-            log.Error($"Tracing: stroke {stroke + 1} of '{character}' in {File} cannot be read ({e.Message}); it is left out.");
+            log.Error($"Tracing: stroke {stroke + 1} of '{character}' ({Field(character, stroke)}) in {File} cannot be read ({e.Message}); it is left out.");
         }
 
         return null;
     }
+
+    private static string Field(char character, int stroke) =>
+        "characters." + character + "[" + stroke.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
 }

@@ -9,7 +9,6 @@ namespace Toybox.Shell;
 /// </summary>
 public static class ShellScene
 {
-    public const int BuildIndex = 99;
     public const string Name = "Shell";
 
     public static void Build(Scene scene, World world) => ShellContent.Build(world, MainUI.ApplicationsRoot);

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Toybox.PuzzleMaker;
+namespace Toybox.Puzzle.Planning;
 
 /// <summary>
 /// One part of the picture in a cutting plan: its collider outline and mesh outline, the ink

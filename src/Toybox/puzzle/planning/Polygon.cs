@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using Toybox.Engine;
 
-namespace Toybox.PuzzleMaker;
+namespace Toybox.Puzzle.Planning;
 
 /// <summary>A point in double precision: planning in doubles keeps the choices stable across machines.</summary>
 internal readonly record struct P(double X, double Y)

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace Toybox.PuzzleMaker;
+namespace Toybox.Puzzle.Planning;
 
 /// <summary>
 /// Where the pieces wait: beside the picture, left and right, inside the part of the screen that
