@@ -334,6 +334,14 @@ public static class AuthoredPuzzles
 
         var m = SpriteMetadata.Load(meta);
         var png = Path.Combine(dir, Path.GetFileName(m.Texture));
+
+        // The picture is drawn only later, by the window; a picture deleted or cut short on disk
+        // must refuse its puzzle now, not leave the child an invisible one.
+        if (ContentChecks.PngProblem(png) is { } problem)
+        {
+            throw new InvalidDataException("its picture '" + png + "' " + problem);
+        }
+
         var texture = new Texture2D(m.Width, m.Height, m.Name) { SourcePath = png };
         var sprite = new Sprite(texture, m.Name, m.PixelsPerUnit, m.Pivot);
         sprite.SetPhysicsShapes(m.PhysicsShapes);

@@ -30,6 +30,11 @@ public sealed class HostileContentTests
             "data/sound_library.json",
             "data/tracing_strokes.json",
             "resources/puzzles/snack.puzzles.json",
+            "data/snack_friends.json",
+            "data/lion_rig.json",
+            "data/palette.json",
+            "sprites/memory/front_apple.png",
+            "sprites/memory/gift_red.png",
         ];
         foreach (var f in files)
         {

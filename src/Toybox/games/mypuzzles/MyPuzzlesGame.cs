@@ -35,8 +35,9 @@ public sealed class MyPuzzlesGame : IGameModule
         {
             return AuthoredPuzzles.Load(path, static _ => { }).puzzles.Count > 0;
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            world.Log.Warning("My puzzles: the list cannot be read, so the launcher leaves the family puzzles out: " + e.Message);
             return false;
         }
     }
