@@ -74,6 +74,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
 
     public const int MinHeight = 400;
 
+    /// <summary>Still frames in a row after which the window looks at the input at half the frame rate.</summary>
+    public const int RestingFrames = 30;
+
     /// <summary>How long closing the sound device may take before the program goes on without it.</summary>
     public const int AudioCloseSeconds = 2;
 
@@ -116,6 +119,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
     private double lastPresentAt;
     private float frameTime;
     private long framesRun;
+
+    // Frames in a row in which nothing changed and nothing was touched.
+    private int stillFrames;
     private int screenWidth;
     private int screenHeight;
     private (int X, int Y, int Width, int Height)? windowed;
@@ -528,6 +534,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         HearClicks();
 
         framesRun++;
+        stillFrames = world.Changes.Changed ? 0 : stillFrames + 1;
         if ((framesRun & 63) == 0 && textures.Collect() > 0)
         {
             NativeEnvironment.TrimHeap();
@@ -967,7 +974,10 @@ public sealed unsafe class RaylibPlatform : IPlatform, ITextMeasure
         var now = clock.Elapsed.TotalSeconds;
         if (targetFps > 0)
         {
-            var period = 1.0 / targetFps;
+            // A screen that has rested for half a second looks at the input half as often, until
+            // something changes or is touched: a waiting game costs half as much, and a touch is
+            // still answered within two frames.
+            var period = (stillFrames >= RestingFrames ? 2.0 : 1.0) / targetFps;
             nextFrameAt += period;
             if (nextFrameAt < now)
             {

@@ -11,6 +11,9 @@ namespace Toybox.Engine;
 /// change; the headless platform records every frame regardless. Beside the verdict,
 /// <see cref="Damage"/> says where the pixels can differ: the box of every command that changed,
 /// as it was and as it is, or the whole screen when the view changed.
+/// A scene picture that only turned or slid by less than <see cref="SettledPixels"/> since it was
+/// last drawn is drawn where it was until it has moved that far: a slow swing shows in
+/// half-pixel steps, and the frames between them are still.
 /// </summary>
 public sealed class FrameChanges
 {
@@ -29,6 +32,9 @@ public sealed class FrameChanges
     private int height;
     private Vec2 pointer;
     private bool pointerPresent;
+
+    /// <summary>How far (in screen pixels) a scene picture's corners move before the move is drawn.</summary>
+    public const float SettledPixels = 0.5f;
 
     internal FrameChanges()
     {
@@ -95,7 +101,9 @@ public sealed class FrameChanges
         // Every list is brought up to date even once a change is known, so the next frame compares with this one.
         var measure = TextMeasure;
         changed |= masks.Update(data.Masks, damage, measure);
-        changed |= scene.Update(data.Scene, damage, measure);
+        // Screen pixels per world unit, for telling a move too small to see.
+        var pixelsPerUnit = sameView && cam is not null && camSize > 0f ? camPixels.height / (2f * camSize) : 0f;
+        changed |= scene.Update(data.Scene, damage, measure, pixelsPerUnit);
         changed |= ui.Update(data.Ui, damage, measure);
         changed |= gui.Update(guiCommands, damage, measure);
         StableScenePrefix = sameView ? scene.StablePrefix : 0;
@@ -144,8 +152,13 @@ public sealed class FrameChanges
         /// <summary>Leading commands that are the same as in the previous list (see <see cref="StableScenePrefix"/>).</summary>
         public int StablePrefix { get; private set; }
 
-        /// <summary>Keeps <paramref name="list"/> for the next frame; the boxes of what changed since the last one go into <paramref name="damage"/>.</summary>
-        public bool Update(DrawList list, ScreenDamage damage, ITextMeasure? measure)
+        /// <summary>
+        /// Keeps <paramref name="list"/> for the next frame; the boxes of what changed since the last
+        /// one go into <paramref name="damage"/>. With <paramref name="pixelsPerUnit"/> above 0, a
+        /// sprite that only moved less than <see cref="SettledPixels"/> is put back in the list as it
+        /// was last drawn.
+        /// </summary>
+        public bool Update(DrawList list, ScreenDamage damage, ITextMeasure? measure, float pixelsPerUnit = 0f)
         {
             var span = list.Items;
             if (items.Length < span.Length)
@@ -159,6 +172,10 @@ public sealed class FrameChanges
             for (var i = 0; i < span.Length; i++)
             {
                 newStamps[i] = Stamp(in span[i]);
+                if (pixelsPerUnit > 0f && i < count && newStamps[i] == stamps[i] && Settled(in span[i], in items[i], pixelsPerUnit))
+                {
+                    list[i] = items[i];
+                }
             }
 
             var prefix = damage.IsWholeScreen ? -2 : DamageDifferences(span, damage, measure);
@@ -273,6 +290,38 @@ public sealed class FrameChanges
             {
                 damage.AddWholeScreen();
             }
+        }
+
+        // True when sprite a is sprite b moved so little that no corner went SettledPixels on screen.
+        private static bool Settled(in DrawCommand a, in DrawCommand b, float pixelsPerUnit)
+        {
+            if (a.Kind != DrawKind.Sprite || b.Kind != DrawKind.Sprite || a.Sprite is not { } sprite || a.LocalToWorld == b.LocalToWorld)
+            {
+                return false;
+            }
+
+            var moved = b;
+            moved.LocalToWorld = a.LocalToWorld;
+            moved.ScreenRect = a.ScreenRect;
+            if (!Same(in a, in moved))
+            {
+                return false;
+            }
+
+            Span<System.Numerics.Vector2> now = stackalloc System.Numerics.Vector2[4];
+            Span<System.Numerics.Vector2> then = stackalloc System.Numerics.Vector2[4];
+            DrawMath.SpriteCorners(sprite, in a.LocalToWorld, now);
+            DrawMath.SpriteCorners(sprite, in b.LocalToWorld, then);
+            var limit = SettledPixels / pixelsPerUnit;
+            for (var k = 0; k < 4; k++)
+            {
+                if (!(System.Numerics.Vector2.DistanceSquared(now[k], then[k]) < limit * limit))
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         private static bool Same(in DrawCommand a, in DrawCommand b) =>

@@ -71,6 +71,67 @@ public sealed class ScreenDamageTests
         Assert.Equal(0, host.World.Changes.Damage.Count);
     }
 
+    [Theory]
+    [InlineData("slides")]
+    [InlineData("turns")]
+    public void A_piece_that_creeps_is_drawn_where_it_was_until_it_has_moved_half_a_pixel(string how)
+    {
+        using var host = Settled(out var piece);
+        var drawnAt = piece.Transform.LocalToWorld;
+
+        // 0.11 pixel a frame: the corners of the one-unit square pass half a pixel at the fifth frame.
+        var still = 0;
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            if (how == "slides")
+            {
+                piece.Transform.Position = new Vec3(-3f + (frame * 0.11f / Unit), 0f, 0f);
+            }
+            else
+            {
+                // 0.11 px at the corners, 0.707 units from the pivot.
+                piece.Transform.LocalRotation = Quat.AboutZ(frame * 0.11f / Unit / 0.7071f * (180f / MathF.PI));
+            }
+
+            host.Step();
+            var drawn = Drawn(host, "piece");
+            if (frame < 5)
+            {
+                Assert.False(host.World.Changes.Changed, $"frame {frame}");
+                Assert.Equal(drawnAt, drawn.LocalToWorld);
+                still++;
+            }
+            else
+            {
+                Assert.True(host.World.Changes.Changed);
+                Assert.Equal(piece.Transform.LocalToWorld, drawn.LocalToWorld);
+                Assert.True(CoversWorld(host.World.Changes.Damage, -3f, 0f));
+                Assert.False(CoversWorld(host.World.Changes.Damage, 4f, 3f), "the piece that stayed");
+            }
+        }
+
+        Assert.Equal(4, still);
+
+        // A move of a whole pixel is drawn at once.
+        piece.Transform.Position += new Vec3(1f / Unit, 0f, 0f);
+        host.Step();
+        Assert.True(host.World.Changes.Changed);
+        Assert.Equal(piece.Transform.LocalToWorld, Drawn(host, "piece").LocalToWorld);
+    }
+
+    private static DrawCommand Drawn(HeadlessHost host, string name)
+    {
+        foreach (ref readonly var c in host.World.Drawing.Last.Scene.Items)
+        {
+            if (c.Source?.Name == name)
+            {
+                return c;
+            }
+        }
+
+        throw new InvalidOperationException(name + " is not drawn");
+    }
+
     [Fact]
     public void A_piece_that_comes_or_goes_damages_its_place_and_input_alone_damages_nothing()
     {

@@ -195,6 +195,35 @@ public sealed class StillFrameTests
     }
 
     [Fact]
+    public void The_memory_deck_waiting_draws_only_its_swinging_sun_and_that_in_half_pixel_steps()
+    {
+        using var game = new TestGame();
+        var host = game.Launch(scene: "Memory", seed: 2);
+        host.RunSeconds(20f);
+        var sun = SceneObject.Find("Sun");
+        Assert.True(sun is not null && sun.ActiveInHierarchy, "seed 2 deals a day deck");
+
+        // Ten seconds of waiting: the sun turns in every frame, but a frame is drawn only once
+        // some corner has moved half a pixel, and then only around the sun.
+        var drawn = 0;
+        var frames = (int)(10f / TestGame.Step);
+        var before = sun.Transform.LocalRotation;
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+            if (host.World.Changes.Changed)
+            {
+                drawn++;
+                Assert.False(host.World.Changes.Damage.IsWholeScreen);
+                Assert.True(host.World.Changes.Damage.Area < 0.1 * host.World.ScreenWidth * host.World.ScreenHeight, $"{host.World.Changes.Damage.Area} pixels");
+            }
+        }
+
+        Assert.NotEqual(before, sun.Transform.LocalRotation);
+        Assert.InRange(drawn, 10, frames / 2);
+    }
+
+    [Fact]
     public void A_letters_puzzle_waiting_for_a_finger_draws_nothing_but_its_hint_and_then_rests()
     {
         using var game = new TestGame();
