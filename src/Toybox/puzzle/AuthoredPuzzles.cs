@@ -113,7 +113,40 @@ public static class AuthoredPuzzles
         ArgumentNullException.ThrowIfNull(listPath);
         var full = FinalTarget(Path.GetFullPath(listPath));
         var dir = Path.GetDirectoryName(full)!;
-        return PuzzleListFile.Load(full, reference => LoadBeside(dir, reference), refuse);
+        var list = PuzzleListFile.Load(full, reference => LoadBeside(dir, reference), refuse);
+
+        // Save no longer stores one, but a list written before may hold a puzzle with a piece
+        // waiting where it belongs: the picture looks finished and a child cannot tell what to do.
+        for (var i = 0; i < list.puzzles.Count; i++)
+        {
+            if (PieceAtHome(list.puzzles[i]) is { } piece)
+            {
+                var line = "Puzzle refused: the puzzle of '" + list.puzzles[i].sprite?.Name + "' in " + full + " has its piece '" + piece +
+                    "' waiting where it belongs, so the picture looks finished; record it again with every piece moved aside.";
+                if (refuse is null)
+                {
+                    throw new InvalidDataException(line);
+                }
+
+                refuse(line);
+                list.puzzles.RemoveAt(i--);
+            }
+        }
+
+        return list;
+    }
+
+    private static string? PieceAtHome(Puzzle puzzle)
+    {
+        foreach (var (name, at) in puzzle.namedPiecesPositions)
+        {
+            if (at.Magnitude < PieceController.SnapDistance)
+            {
+                return name;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Text.Json.Nodes;
 using System.Threading.Tasks;
 using Toybox.Engine;
 using Toybox.Games.MyPuzzles;
@@ -40,6 +41,25 @@ public sealed class DamagedFamilyPuzzlesTests : IDisposable
             Assert.Contains(host.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("square0", StringComparison.Ordinal));
             Assert.Empty(host.World.Errors);
         });
+    }
+
+    [Fact]
+    public void A_puzzle_from_an_older_list_with_its_pieces_at_home_is_refused_and_the_other_is_played()
+    {
+        // Lists saved before Save refused them can hold a puzzle whose pieces wait where they belong.
+        var list = JsonNode.Parse(File.ReadAllText(game.PuzzlesPath))!;
+        var values = list["puzzles"]![0]!["namedPiecesPositions"]!["_Values"]!.AsArray();
+        for (var i = 0; i < values.Count; i++)
+        {
+            values[i] = new JsonArray(0, 0, 0);
+        }
+
+        File.WriteAllText(game.PuzzlesPath, list.ToJsonString());
+        var host = game.Open(MyPuzzlesGame.GameName);
+        Assert.True(host.RunUntil(() => GameDirector.Instance?.CurrentGameState is PuzzleGameState, 200), "no puzzle was built");
+        Assert.Equal("octagon1", PuzzlePlayer.Instance!.Current!.sprite!.Name);
+        Assert.Single(PuzzlePlayer.Instance.puzzleList!.puzzles);
+        Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Puzzle refused: the puzzle of 'square0'", StringComparison.Ordinal) && e.Message.Contains("waiting where it belongs", StringComparison.Ordinal));
     }
 
     [Theory]
